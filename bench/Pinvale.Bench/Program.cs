@@ -1,0 +1,12 @@
+using BenchmarkDotNet.Running;
+
+namespace Pinvale.Bench;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -1,0 +1,176 @@
+using Pinvale.Engine.Animation;
+using Pinvale.Engine.Audio;
+using Pinvale.Engine.Content;
+using Pinvale.Engine.Input;
+using Pinvale.Engine.Physics;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.Storage;
+using Pinvale.Engine.Timing;
+using Pinvale.Engine.UI;
+
+namespace Pinvale.Engine.Hosting;
+
+/// <summary>What a host sets up the engine with.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder of the settings file; the user's config folder when null.</summary>
+    public string? SettingsDirectory { get; set; }
+    /// <summary>Folder that holds "Resources/"; found next to the program when null.</summary>
+    public string? AssetsRoot { get; set; }
+    /// <summary>Exceptions from callbacks and tasks propagate instead of being logged (tests).</summary>
+    public bool RethrowExceptions { get; set; }
+    /// <summary>Seed of the random number source; a fresh one when null.</summary>
+    public int? Seed { get; set; }
+    /// <summary>Drawing backend; the headless one when null.</summary>
+    public IRenderBackend? RenderBackend { get; set; }
+    /// <summary>Sound backend; the recording null backend when null.</summary>
+    public IAudioBackend? AudioBackend { get; set; }
+    /// <summary>Input backend; a scripted one when null.</summary>
+    public IInputBackend? InputBackend { get; set; }
+    /// <summary>Window (framebuffer) size the headless screen reports.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
+
+/// <summary>
+/// The main loop shared by both hosts. One frame, in this order (the game's timings rely on it):
+///  1. read input (and let the UI take the presses it owns);
+///  2. fixed steps while the accumulated scaled time allows: fixed updates, one physics step, then
+///     trigger and contact reports;
+///  3. start callbacks of components that have not started, then updates;
+///  4. resumable tasks;
+///  5. animation, with its events;
+///  6. late updates;
+///  7. render the active cameras, then the UI;
+///  8. end-of-frame tasks (screen read-back happens here);
+///  9. destroy what was scheduled, then a pending scene load.
+/// </summary>
+public sealed class GameLoop : IDisposable
+{
+    [ThreadStatic] private static GameLoop? current;
+
+    public static GameLoop Current => current ?? throw new InvalidOperationException("No engine is running: create a HeadlessHost or WindowHost first.");
+    public static bool IsRunning => current != null;
+
+    public EngineOptions Options { get; }
+    public SceneManager Scenes { get; }
+    public TaskRunner Tasks { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public RenderSystem Rendering { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public InputSystem Input { get; }
+    public SettingsStore Settings { get; }
+    public ResourceCache Resources { get; }
+
+    /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public GameLoop(EngineOptions? options = null)
+    {
+        if (current != null) throw new InvalidOperationException("An engine is already running on this thread; dispose it first.");
+        Options = options ?? new EngineOptions();
+        current = this;
+        Time.Reset();
+        if (Options.Seed is int seed) Rng.Seed(seed); else Rng.Seed(Environment.TickCount);
+        Scenes = new SceneManager { RethrowExceptions = Options.RethrowExceptions };
+        Tasks = new TaskRunner { RethrowExceptions = Options.RethrowExceptions };
+        Settings = SettingsStore.Open(Options.SettingsDirectory);
+        Resources = new ResourceCache(Options.AssetsRoot);
+        Physics = new PhysicsWorld();
+        Animation = new AnimationSystem();
+        Rendering = new RenderSystem(Options.RenderBackend ?? new HeadlessRenderBackend(Options.ScreenWidth, Options.ScreenHeight));
+        Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
+        Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend());
+        Ui = new UiSystem();
+        Application.Reset();
+    }
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaxFrameTime);
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
+        float dt = unscaled * Time.TimeScale;
+        Time.FrameDeltaTime = dt;
+        Time.FrameGameTime += dt;
+        Scenes.InFrame = true;
+        try
+        {
+            // 1. input, and the UI's share of it
+            Input.BeginFrame(unscaled);
+            Ui.ProcessInput();
+
+            // 2. fixed steps
+            Time.FixedAccumulator += dt;
+            int steps = 0;
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < Time.MaxFixedStepsPerFrame)
+            {
+                Time.FixedAccumulator -= Time.FixedDeltaTime;
+                Time.FixedTime += Time.FixedDeltaTime;
+                Time.InFixedStep = true;
+                try
+                {
+                    Scenes.RunFixedUpdate();
+                    Physics.Step(Time.FixedDeltaTime);
+                    Physics.DispatchReports();
+                }
+                finally { Time.InFixedStep = false; }
+                steps++;
+            }
+            if (steps == Time.MaxFixedStepsPerFrame && Time.FixedAccumulator > Time.FixedDeltaTime)
+                Time.FixedAccumulator = 0f; // too far behind: drop the rest rather than spiral
+
+            // 3. start, update
+            Scenes.RunStart();
+            Scenes.RunUpdate();
+            // 4. tasks
+            Tasks.Tick();
+            // 5. animation
+            Animation.Tick(dt, unscaled);
+            // 6. late update
+            Scenes.RunLateUpdate();
+            Audio.Update();
+            // 7. render
+            Rendering.BeginFrame();
+            Rendering.RenderCameras();
+            Ui.Render(Rendering);
+            // 8. end of frame
+            Rendering.EndOfFrame();
+            Tasks.TickEndOfFrame();
+            Rendering.Present();
+            // 9. destroy, scene load
+            Scenes.ProcessDestroyQueue();
+        }
+        finally
+        {
+            Scenes.InFrame = false;
+        }
+        Scenes.ProcessPendingLoad();
+        Time.FrameCount++;
+    }
+
+    /// <summary>Shuts the engine down: quit notification, objects destroyed, settings flushed.</summary>
+    public void Dispose()
+    {
+        if (current != this) return;
+        try
+        {
+            Scenes.BroadcastApplicationQuit();
+            Scenes.DestroyAll();
+            Settings.Save();
+            Audio.Dispose();
+            Resources.Dispose();
+            Rendering.Dispose();
+            Physics.Dispose();
+        }
+        finally
+        {
+            current = null;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Pinvale.Engine.Hosting;
+
+namespace Pinvale.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>
+/// One finger in one frame. Positions are in framebuffer pixels with the origin at the bottom-left
+/// of the window, y growing upward.
+/// </summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, float DeltaTime);
+
+/// <summary>Keys the game asks about (the back key is Escape).</summary>
+public enum Key { Escape, Left, Right, Up, Down, Enter, Backspace, Delete, Tab, Space, F11, Home, End }
+
+/// <summary>Everything a backend reports for one frame.</summary>
+public sealed class InputFrame
+{
+    public List<Touch> Touches { get; } = new();
+    public HashSet<Key> KeysDown { get; } = new();
+    public HashSet<Key> KeysPressed { get; } = new();
+    public HashSet<Key> KeysReleased { get; } = new();
+    /// <summary>Unicode characters typed this frame, in order.</summary>
+    public List<int> Characters { get; } = new();
+    /// <summary>Device acceleration in g (x right, y up, z toward the viewer); (0, -1, 0) when flat and untilted.</summary>
+    public Vector3 Acceleration { get; set; } = new(0, -1, 0);
+    /// <summary>Pointer position (bottom-left origin) and whether a pointer exists (for hover feedback).</summary>
+    public Vector2 PointerPosition { get; set; }
+    public bool HasPointer { get; set; }
+    public float ScrollDelta { get; set; }
+
+    public void Clear()
+    {
+        Touches.Clear(); KeysDown.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); Characters.Clear();
+        Acceleration = new(0, -1, 0); ScrollDelta = 0f;
+    }
+}
+
+/// <summary>Where input comes from: the window, a script, a replay.</summary>
+public interface IInputBackend
+{
+    /// <summary>Fills <paramref name="frame"/> (already cleared) with this frame's input.</summary>
+    void Poll(InputFrame frame, float unscaledDeltaTime);
+}
+
+/// <summary>Holds the current frame's input and which touches the UI took.</summary>
+public sealed class InputSystem
+{
+    private readonly HashSet<int> takenByUi = new();
+    private readonly List<Touch> worldTouches = new();
+
+    public InputSystem(IInputBackend backend) { Backend = backend; }
+    public IInputBackend Backend { get; }
+    public InputFrame Frame { get; } = new();
+
+    internal void BeginFrame(float unscaledDt)
+    {
+        Frame.Clear();
+        Backend.Poll(Frame, unscaledDt);
+        // A finger the UI took at its press stays the UI's until it lifts.
+        var live = new HashSet<int>();
+        foreach (var t in Frame.Touches) if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) live.Add(t.FingerId);
+        takenByUi.RemoveWhere(id => !live.Contains(id) && !Frame.Touches.Exists(t => t.FingerId == id));
+        RebuildWorldTouches();
+    }
+
+    /// <summary>The UI claims a finger; it no longer reaches the 3D touch handling.</summary>
+    internal void MarkTakenByUi(int fingerId) { takenByUi.Add(fingerId); RebuildWorldTouches(); }
+
+    internal bool IsTakenByUi(int fingerId) => takenByUi.Contains(fingerId);
+
+    private void RebuildWorldTouches()
+    {
+        worldTouches.Clear();
+        foreach (var t in Frame.Touches) if (!takenByUi.Contains(t.FingerId)) worldTouches.Add(t);
+    }
+
+    internal IReadOnlyList<Touch> WorldTouches => worldTouches;
+}
+
+/// <summary>The game's view of input for the current frame.</summary>
+public static class Input
+{
+    private static InputSystem Sys => GameLoop.Current.Input;
+
+    /// <summary>Touches that the UI did not take.</summary>
+    public static int TouchCount => GameLoop.IsRunning ? Sys.WorldTouches.Count : 0;
+    public static Touch GetTouch(int index) => Sys.WorldTouches[index];
+
+    /// <summary>Every touch, the UI's included.</summary>
+    public static IReadOnlyList<Touch> AllTouches => Sys.Frame.Touches;
+    public static bool IsTouchTakenByUI(int fingerId) => Sys.IsTakenByUi(fingerId);
+
+    public static bool GetKey(Key key) => Sys.Frame.KeysDown.Contains(key);
+    public static bool GetKeyDown(Key key) => Sys.Frame.KeysPressed.Contains(key);
+    public static bool GetKeyUp(Key key) => Sys.Frame.KeysReleased.Contains(key);
+
+    /// <summary>The back key (Escape) was released this frame.</summary>
+    public static bool BackPressed => GameLoop.IsRunning && Sys.Frame.KeysReleased.Contains(Key.Escape);
+
+    /// <summary>Device acceleration in g; on the desktop the arrow keys and a gamepad stick tilt it.</summary>
+    public static Vector3 Acceleration => GameLoop.IsRunning ? Sys.Frame.Acceleration : new Vector3(0, -1, 0);
+
+    public static IReadOnlyList<int> Characters => Sys.Frame.Characters;
+    public static Vector2 PointerPosition => Sys.Frame.PointerPosition;
+    public static bool HasPointer => GameLoop.IsRunning && Sys.Frame.HasPointer;
+}

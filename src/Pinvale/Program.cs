@@ -1,0 +1,10 @@
+namespace Pinvale;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        System.Console.WriteLine("Pinvale");
+        return 0;
+    }
+}
