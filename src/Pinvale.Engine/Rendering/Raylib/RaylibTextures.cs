@@ -1,0 +1,79 @@
+using Raylib_cs;
+
+namespace Pinvale.Engine.Rendering.Raylib;
+
+/// <summary>
+/// GPU copies of <see cref="Texture2D"/>s for the raylib backends (3D and UI share them). Uploads
+/// lazily on first use and again after <see cref="Texture2D.Apply"/>. Main thread only, and only
+/// while a raylib window (GL context) exists.
+/// </summary>
+internal static class RaylibTextures
+{
+    private static readonly List<Pinvale.Engine.Rendering.Texture2D> live = new();
+
+    /// <summary>The raylib texture of <paramref name="texture"/>, uploaded or refreshed as needed.</summary>
+    public static unsafe Raylib_cs.Texture2D Resolve(Pinvale.Engine.Rendering.Texture2D texture)
+    {
+        if (texture.BackendHandle is Raylib_cs.Texture2D existing && texture.UploadedVersion == texture.Version &&
+            existing.Width == texture.Width && existing.Height == texture.Height)
+            return existing;
+
+        // The CPU copy has row 0 at the bottom; GL images here are uploaded top row first.
+        int w = texture.Width, h = texture.Height;
+        var flipped = new Color32[w * h];
+        var src = texture.Pixels;
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(flipped.AsSpan(y * w, w));
+
+        if (texture.BackendHandle is Raylib_cs.Texture2D old && old.Width == w && old.Height == h)
+        {
+            fixed (Color32* p = flipped) Raylib_cs.Raylib.UpdateTexture(old, p);
+            texture.UploadedVersion = texture.Version;
+            return old;
+        }
+        if (texture.BackendHandle is Raylib_cs.Texture2D stale) Raylib_cs.Raylib.UnloadTexture(stale);
+
+        Raylib_cs.Texture2D tex;
+        fixed (Color32* p = flipped)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        }
+        if (texture.Smooth)
+        {
+            Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        texture.BackendHandle = tex;
+        texture.UploadedVersion = texture.Version;
+        live.Add(texture);
+        return tex;
+    }
+
+    /// <summary>Frees the GPU copies of textures that were released.</summary>
+    public static void CollectReleased()
+    {
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var t = live[i];
+            if (!t.Released) continue;
+            if (t.BackendHandle is Raylib_cs.Texture2D tex) Raylib_cs.Raylib.UnloadTexture(tex);
+            t.BackendHandle = null;
+            t.UploadedVersion = -1;
+            live.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Frees every GPU copy (the window is closing).</summary>
+    public static void UnloadAll()
+    {
+        foreach (var t in live)
+        {
+            if (t.BackendHandle is Raylib_cs.Texture2D tex) Raylib_cs.Raylib.UnloadTexture(tex);
+            t.BackendHandle = null;
+            t.UploadedVersion = -1;
+        }
+        live.Clear();
+    }
+}
