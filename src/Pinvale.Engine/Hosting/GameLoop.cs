@@ -94,10 +94,10 @@ public sealed class GameLoop : IDisposable
     {
         float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaxFrameTime);
         Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledTime += unscaled;
+        Time.UnscaledTimeD += unscaled;
         float dt = unscaled * Time.TimeScale;
         Time.FrameDeltaTime = dt;
-        Time.FrameGameTime += dt;
+        Time.FrameGameTimeD += dt;
         Scenes.InFrame = true;
         try
         {

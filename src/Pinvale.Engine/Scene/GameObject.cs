@@ -50,11 +50,15 @@ public sealed class GameObject
     public override string ToString() => $"GameObject '{Name}'";
 
     /// <summary>Adds a component; outside a scene build it wakes (and enables) at once.</summary>
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>Adds a component, letting <paramref name="configure"/> set its fields before it wakes.</summary>
+    public T AddComponent<T>(Action<T>? configure) where T : Component, new()
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed {this}.");
         var c = new T();
         c.Attach(this);
+        configure?.Invoke(c);
         components.Add(c);
         World.OnComponentAdded(c);
         return c;

@@ -14,7 +14,7 @@ public sealed class TaskHandle
     public bool IsDone { get; internal set; }
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Wait;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal bool IsInvoke;
     public override string ToString() => $"task '{Name ?? "(unnamed)"}' of {Owner}";
 }
@@ -128,8 +128,8 @@ public sealed class TaskRunner
         {
             case WaitForEndOfFrame: return endOfFrame;
             case null: return !endOfFrame;
-            case WaitSeconds: return !endOfFrame && Time.FrameGameTime >= h.ResumeAt;
-            case WaitRealSeconds: return !endOfFrame && Time.UnscaledTime >= h.ResumeAt;
+            case WaitSeconds: return !endOfFrame && Time.FrameGameTimeD >= h.ResumeAt - Time.WaitTolerance;
+            case WaitRealSeconds: return !endOfFrame && Time.UnscaledTimeD >= h.ResumeAt - Time.WaitTolerance;
             case WaitUntil u: return !endOfFrame && u.Condition();
             case WaitWhile w: return !endOfFrame && !w.Condition();
             case TaskHandle other: return !endOfFrame && other.IsDone;
@@ -158,8 +158,8 @@ public sealed class TaskRunner
             h.Wait = y;
             switch (y)
             {
-                case WaitSeconds s: h.ResumeAt = Time.FrameGameTime + s.Seconds; break;
-                case WaitRealSeconds r: h.ResumeAt = Time.UnscaledTime + r.Seconds; break;
+                case WaitSeconds s: h.ResumeAt = Time.FrameGameTimeD + s.Seconds; break;
+                case WaitRealSeconds r: h.ResumeAt = Time.UnscaledTimeD + r.Seconds; break;
                 case WaitUntil u when u.Condition(): continue; // already true: no frame is spent
             }
             return;

@@ -24,7 +24,7 @@ public static class Time
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Real seconds since start, not affected by the time scale.</summary>
-    public static float UnscaledTime { get; internal set; }
+    public static float UnscaledTime => (float)UnscaledTimeD;
     public static float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Game time of the last fixed step.</summary>
@@ -44,7 +44,12 @@ public static class Time
         }
     }
 
-    internal static float FrameGameTime { get; set; }
+    internal static float FrameGameTime => (float)FrameGameTimeD;
+    // Sums are kept in double so that long sessions and many small frames do not drift.
+    internal static double FrameGameTimeD { get; set; }
+    internal static double UnscaledTimeD { get; set; }
+    /// <summary>Waits end when the clock is within this of their end time (frame times are floats).</summary>
+    internal const double WaitTolerance = 1e-6;
     internal static float FrameDeltaTime { get; set; }
     internal static bool InFixedStep { get; set; }
     internal static float FixedAccumulator { get; set; }
@@ -53,7 +58,8 @@ public static class Time
     internal static void Reset()
     {
         timeScale = 1f;
-        UnscaledTime = UnscaledDeltaTime = FixedTime = FrameGameTime = FrameDeltaTime = FixedAccumulator = 0f;
+        UnscaledDeltaTime = FixedTime = FrameDeltaTime = FixedAccumulator = 0f;
+        FrameGameTimeD = UnscaledTimeD = 0d;
         FrameCount = 0;
         InFixedStep = false;
     }
