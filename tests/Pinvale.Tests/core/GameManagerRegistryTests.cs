@@ -11,6 +11,7 @@ namespace Pinvale.Tests.Core;
 
 public sealed class GameManagerRegistryTests : IDisposable
 {
+    private readonly TempFolder settings = new();
     private readonly HeadlessHost host;
     private readonly GameObject root;
     private readonly GameManager manager;
@@ -18,7 +19,7 @@ public sealed class GameManagerRegistryTests : IDisposable
     public GameManagerRegistryTests()
     {
         GameState.ResetAll();
-        host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Create() });
+        host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = settings.Path });
         root = new GameObject("Game Manager");
         manager = root.AddComponent<GameManager>();
     }
@@ -26,6 +27,7 @@ public sealed class GameManagerRegistryTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        settings.Dispose();
         GameState.ResetAll();
     }
 

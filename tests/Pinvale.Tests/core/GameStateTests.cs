@@ -114,7 +114,8 @@ public sealed class GameStateTests : IDisposable
     [Fact]
     public void ResetAll_puts_every_value_back_to_its_start_value()
     {
-        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Create() });
+        using var settings = new TempFolder();
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = settings.Path });
         GameObject?[] upPins = AssemblyManager.upPins;
         upPins[3] = new GameObject("pin 4");
 
@@ -173,12 +174,15 @@ public sealed class GameStateTests : IDisposable
     };
 }
 
-internal static class TempFolder
+/// <summary>A folder of its own under the system's temporary folder, deleted with everything in it.</summary>
+internal sealed class TempFolder : IDisposable
 {
-    public static string Create()
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pinvale-tests-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public void Dispose()
     {
-        string path = Path.Combine(Path.GetTempPath(), "pinvale-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(path);
-        return path;
+        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
     }
 }
