@@ -71,6 +71,8 @@ public sealed class AnimatorTransition
 public sealed class Animator : Behaviour
 {
     private const int MaxStateChangesPerFrame = 16;
+    private const int MaxEventsPerFrame = 4096;
+    private const double EventTolerance = 1e-5;
 
     private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> parameters = new(StringComparer.Ordinal);
@@ -81,7 +83,8 @@ public sealed class Animator : Behaviour
     private AnimatorState? pending;
     private float pendingNormalizedTime;
     private float stateTime;
-    private float eventCursor;
+    private int nextEvent;
+    private long eventPass;
     private int playVersion;
     private AnimatorState? appliedState;
     private float appliedTime = float.NaN;
@@ -273,8 +276,11 @@ public sealed class Animator : Behaviour
         current = s;
         float len = s.Clip.Length;
         stateTime = normalizedTime * len;
-        // Events at the start time itself fire: the cursor sits just before it.
-        eventCursor = stateTime > 0f ? stateTime : -1f;
+        // Events at the start time itself fire.
+        eventPass = s.Clip.Loop && len > 0f ? (long)Math.Floor(stateTime / len) : 0;
+        float within = (float)(stateTime - eventPass * (double)len);
+        nextEvent = 0;
+        while (nextEvent < s.Clip.Events.Count && s.Clip.Events[nextEvent].Time < within - EventTolerance) nextEvent++;
         appliedState = null;
         Bind(s);
     }
@@ -296,38 +302,25 @@ public sealed class Animator : Behaviour
     {
         var clip = current!.Clip;
         var events = clip.Events;
-        float len = clip.Length;
+        double len = clip.Length;
+        // Events on a frame boundary belong to the frame that reaches it, whatever the rounding of the sums.
+        double reach = target + EventTolerance;
         if (events.Count > 0)
         {
-            if (!clip.Loop || len <= 0f)
+            if (!clip.Loop || len <= 0.0)
             {
-                float end = Math.Min(target, len);
-                for (int i = 0; i < events.Count && eventCursor < end; i++)
-                {
-                    var e = events[i];
-                    if (e.Time > eventCursor && e.Time <= end)
-                    {
-                        eventCursor = Math.Max(eventCursor, e.Time);
-                        if (!Fire(e, version)) return false;
-                    }
-                }
-                eventCursor = Math.Max(eventCursor, end);
+                reach = Math.Min(reach, len + EventTolerance);
+                while (nextEvent < events.Count && events[nextEvent].Time <= reach)
+                    if (!Fire(events[nextEvent++], version)) return false;
             }
             else
             {
-                long firstPass = eventCursor < 0f ? 0 : (long)MathF.Floor(eventCursor / len);
-                long lastPass = (long)MathF.Floor(target / len);
-                for (long k = firstPass; k <= lastPass; k++)
+                for (int fired = 0; fired < MaxEventsPerFrame; fired++)
                 {
-                    foreach (var e in events)
-                    {
-                        float at = k * len + e.Time;
-                        if (at <= eventCursor || at > target) continue;
-                        eventCursor = at;
-                        if (!Fire(e, version)) return false;
-                    }
+                    if (nextEvent >= events.Count) { eventPass++; nextEvent = 0; }
+                    if (eventPass * len + events[nextEvent].Time > reach) break;
+                    if (!Fire(events[nextEvent++], version)) return false;
                 }
-                eventCursor = Math.Max(eventCursor, target);
             }
         }
         stateTime = target;
