@@ -141,11 +141,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (deviceOpen) throw new InvalidOperationException("raylib's sound device is already open in this process; dispose the other audio backend first.");
         RL.InitAudioDevice();
-        if (!RL.IsAudioDeviceReady())
-        {
-            RL.CloseAudioDevice();
-            return null;
-        }
+        if (!RL.IsAudioDeviceReady()) return null;
         deviceOpen = true;
         return new RaylibAudioBackend();
     }
