@@ -30,6 +30,22 @@ public sealed class InputFrame
     public bool HasPointer { get; set; }
     public float ScrollDelta { get; set; }
 
+    /// <summary>Makes <paramref name="target"/> an exact copy of this frame.</summary>
+    public void CopyTo(InputFrame target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.Clear();
+        target.Touches.AddRange(Touches);
+        target.KeysDown.UnionWith(KeysDown);
+        target.KeysPressed.UnionWith(KeysPressed);
+        target.KeysReleased.UnionWith(KeysReleased);
+        target.Characters.AddRange(Characters);
+        target.Acceleration = Acceleration;
+        target.PointerPosition = PointerPosition;
+        target.HasPointer = HasPointer;
+        target.ScrollDelta = ScrollDelta;
+    }
+
     public void Clear()
     {
         Touches.Clear(); KeysDown.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); Characters.Clear();
@@ -105,4 +121,7 @@ public static class Input
     public static IReadOnlyList<int> Characters => Sys.Frame.Characters;
     public static Vector2 PointerPosition => Sys.Frame.PointerPosition;
     public static bool HasPointer => GameLoop.IsRunning && Sys.Frame.HasPointer;
+
+    /// <summary>Mouse wheel movement this frame (positive away from the user).</summary>
+    public static float ScrollDelta => GameLoop.IsRunning ? Sys.Frame.ScrollDelta : 0f;
 }

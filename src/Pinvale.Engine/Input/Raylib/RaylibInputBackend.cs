@@ -1,0 +1,79 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pinvale.Engine.Input.Raylib;
+
+/// <summary>
+/// Input from the raylib window: real touch points when the platform has them, otherwise the left
+/// mouse button as finger 0; the keyboard (Escape is the back key, so raylib's own exit key is
+/// switched off); typed text; scroll; and a stand-in for the device's tilt from the left/right arrow
+/// keys or a gamepad's left stick. Create it after the window is open. Positions leave here in
+/// framebuffer pixels with the origin at the bottom-left.
+/// </summary>
+public sealed class RaylibInputBackend : IInputBackend
+{
+    private static readonly (Key key, KeyboardKey rl)[] KeyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
+        (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+    };
+
+    private const long MouseId = -1;
+
+    private readonly TouchTracker tracker = new();
+    private readonly TiltFilter tilt = new();
+    private bool wasFocused = true;
+
+    public RaylibInputBackend()
+    {
+        // Escape is the game's back key: it must reach the game instead of closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+    }
+
+    public void Poll(InputFrame frame, float unscaledDeltaTime)
+    {
+        var logical = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var framebuffer = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        Vector2 ToFb(Vector2 p) => ScreenMapping.ToFramebuffer(p, logical, framebuffer);
+
+        bool focused = RL.IsWindowFocused();
+        if (!focused && wasFocused) tracker.CancelAll(unscaledDeltaTime, frame.Touches);
+        wasFocused = focused;
+
+        tracker.BeginFrame();
+        int touchCount = RL.GetTouchPointCount();
+        if (focused)
+        {
+            if (touchCount > 0)
+            {
+                for (int i = 0; i < touchCount; i++)
+                    tracker.Sample(RL.GetTouchPointId(i), ToFb(RL.GetTouchPosition(i)), unscaledDeltaTime, frame.Touches);
+            }
+            else if (RL.IsMouseButtonDown(MouseButton.Left))
+            {
+                tracker.Sample(MouseId, ToFb(RL.GetMousePosition()), unscaledDeltaTime, frame.Touches);
+            }
+        }
+        // A mouse released this frame ends where the pointer is now.
+        tracker.EndFrame(unscaledDeltaTime, frame.Touches, id => id == MouseId ? ToFb(RL.GetMousePosition()) : null);
+
+        foreach (var (key, rl) in KeyMap)
+        {
+            if (RL.IsKeyDown(rl)) frame.KeysDown.Add(key);
+            if (RL.IsKeyPressed(rl)) frame.KeysPressed.Add(key);
+            if (RL.IsKeyReleased(rl)) frame.KeysReleased.Add(key);
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) frame.Characters.Add(c);
+
+        float? stick = RL.IsGamepadAvailable(0) ? RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : null;
+        float axis = TiltFilter.Axis(RL.IsKeyDown(KeyboardKey.Left), RL.IsKeyDown(KeyboardKey.Right), stick);
+        frame.Acceleration = tilt.Step(axis, unscaledDeltaTime);
+
+        frame.HasPointer = touchCount == 0 && RL.IsCursorOnScreen();
+        frame.PointerPosition = ToFb(touchCount > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition());
+        frame.ScrollDelta = RL.GetMouseWheelMove();
+    }
+}
