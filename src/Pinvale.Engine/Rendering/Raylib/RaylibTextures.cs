@@ -9,7 +9,9 @@ namespace Pinvale.Engine.Rendering.Raylib;
 /// </summary>
 internal static class RaylibTextures
 {
-    private static readonly List<Pinvale.Engine.Rendering.Texture2D> live = new();
+    // Weak, so that a texture nothing refers to any more (a resource dropped by the cache) can be
+    // collected; its GPU copy is then freed from the handle kept here.
+    private static readonly List<(WeakReference<Pinvale.Engine.Rendering.Texture2D> Texture, Raylib_cs.Texture2D Gpu)> live = new();
 
     /// <summary>The raylib texture of <paramref name="texture"/>, uploaded or refreshed as needed.</summary>
     public static unsafe Raylib_cs.Texture2D Resolve(Pinvale.Engine.Rendering.Texture2D texture)
@@ -30,7 +32,11 @@ internal static class RaylibTextures
             texture.UploadedVersion = texture.Version;
             return old;
         }
-        if (texture.BackendHandle is Raylib_cs.Texture2D stale) Raylib_cs.Raylib.UnloadTexture(stale);
+        if (texture.BackendHandle is Raylib_cs.Texture2D stale)
+        {
+            Raylib_cs.Raylib.UnloadTexture(stale);
+            live.RemoveAll(e => e.Gpu.Id == stale.Id);
+        }
 
         Raylib_cs.Texture2D tex;
         fixed (Color32* p = flipped)
@@ -47,20 +53,24 @@ internal static class RaylibTextures
         Raylib_cs.Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.BackendHandle = tex;
         texture.UploadedVersion = texture.Version;
-        live.Add(texture);
+        live.Add((new WeakReference<Pinvale.Engine.Rendering.Texture2D>(texture), tex));
         return tex;
     }
 
-    /// <summary>Frees the GPU copies of textures that were released.</summary>
+    /// <summary>Frees the GPU copies of textures that were released or collected.</summary>
     public static void CollectReleased()
     {
         for (int i = live.Count - 1; i >= 0; i--)
         {
-            var t = live[i];
-            if (!t.Released) continue;
-            if (t.BackendHandle is Raylib_cs.Texture2D tex) Raylib_cs.Raylib.UnloadTexture(tex);
-            t.BackendHandle = null;
-            t.UploadedVersion = -1;
+            var (weak, gpu) = live[i];
+            bool alive = weak.TryGetTarget(out var t);
+            if (alive && !t!.Released) continue;
+            Raylib_cs.Raylib.UnloadTexture(gpu);
+            if (alive)
+            {
+                t!.BackendHandle = null;
+                t.UploadedVersion = -1;
+            }
             live.RemoveAt(i);
         }
     }
@@ -68,11 +78,14 @@ internal static class RaylibTextures
     /// <summary>Frees every GPU copy (the window is closing).</summary>
     public static void UnloadAll()
     {
-        foreach (var t in live)
+        foreach (var (weak, gpu) in live)
         {
-            if (t.BackendHandle is Raylib_cs.Texture2D tex) Raylib_cs.Raylib.UnloadTexture(tex);
-            t.BackendHandle = null;
-            t.UploadedVersion = -1;
+            Raylib_cs.Raylib.UnloadTexture(gpu);
+            if (weak.TryGetTarget(out var t))
+            {
+                t.BackendHandle = null;
+                t.UploadedVersion = -1;
+            }
         }
         live.Clear();
     }

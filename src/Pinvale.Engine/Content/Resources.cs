@@ -1,0 +1,16 @@
+using Pinvale.Engine.Hosting;
+
+namespace Pinvale.Engine.Content;
+
+/// <summary>The running engine's resource cache, for game code (see <see cref="ResourceCache"/>).</summary>
+public static class Resources
+{
+    /// <summary>The resource at a path under assets/Resources, without extension; null (with a warning) when missing.</summary>
+    public static T? Load<T>(string path) where T : class => GameLoop.Current.Resources.Load<T>(path);
+
+    /// <summary>Drops the cached resources that nothing else refers to; returns how many went.</summary>
+    public static int ReleaseUnused() => GameLoop.Current.Resources.ReleaseUnused();
+
+    /// <summary>Forgets one loaded resource (a texture is released as well).</summary>
+    public static bool Unload(object asset) => GameLoop.Current.Resources.Unload(asset);
+}

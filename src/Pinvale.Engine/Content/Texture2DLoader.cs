@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Rendering;
+using StbImageSharp;
+
+namespace Pinvale.Engine.Content;
+
+/// <summary>Decodes PNG, JPG, BMP, GIF (first frame) and TGA pictures into textures, in managed code.</summary>
+public static class Texture2DLoader
+{
+    /// <summary>File extensions the texture and sprite loaders try, in this order.</summary>
+    public static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp", ".gif", ".tga"];
+
+    /// <summary>
+    /// A texture of the picture in <paramref name="data"/> (row 0 at the bottom), or null with a warning
+    /// when the data is not a picture this decoder reads.
+    /// </summary>
+    public static Texture2D? Decode(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(name);
+        if (data.Length == 0)
+        {
+            Log.Warning($"Picture '{name}' is empty; no texture made.");
+            return null;
+        }
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports unknown or truncated data with plain exceptions of several kinds.
+            Log.Warning($"Picture '{name}' could not be decoded ({e.Message}); no texture made.");
+            return null;
+        }
+        if (image?.Data is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < (long)image.Width * image.Height * 4)
+        {
+            Log.Warning($"Picture '{name}' decoded to no pixels; no texture made.");
+            return null;
+        }
+        Texture2D texture;
+        try
+        {
+            texture = new Texture2D(image.Width, image.Height, name);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            Log.Warning($"Picture '{name}' is too large for a texture: {e.Message}");
+            return null;
+        }
+        // Pictures are stored top row first; textures keep row 0 at the bottom.
+        int w = image.Width, h = image.Height;
+        var src = MemoryMarshal.Cast<byte, Color32>(image.Data.AsSpan(0, w * h * 4));
+        var dst = texture.Pixels;
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(dst.Slice(y * w, w));
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Reads and decodes a picture file; null with a warning when it cannot be read or decoded.</summary>
+    public static Texture2D? LoadFile(string fullPath)
+    {
+        ArgumentNullException.ThrowIfNull(fullPath);
+        byte[] data;
+        try { data = File.ReadAllBytes(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Picture '{fullPath}' could not be read: {e.Message}");
+            return null;
+        }
+        return Decode(data, Path.GetFileNameWithoutExtension(fullPath));
+    }
+}
