@@ -86,6 +86,12 @@ public sealed class GameLoop : IDisposable
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
         Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend());
         Ui = new UiSystem();
+        // Sounds load by resource path like everything else ("Sounds/knock" → Sounds/knock.wav).
+        Resources.RegisterLoader<AudioClip>([".wav", ".qoa", ".ogg"], full =>
+        {
+            var clip = Audio.LoadClip(full);
+            return clip.IsValid ? clip : null;
+        });
         Application.Reset();
     }
 
