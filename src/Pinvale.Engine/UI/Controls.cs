@@ -148,7 +148,7 @@ public sealed class Slider : Selectable
         if (float.IsNaN(v)) return;
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
         v = Math.Clamp(v, lo, hi);
-        if (whole) v = MathF.Round(v);
+        if (whole) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         bool changed = v != value;
         value = v;
         UpdateVisuals();
