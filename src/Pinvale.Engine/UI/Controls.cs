@@ -123,6 +123,10 @@ public sealed class Slider : Selectable
     private bool whole;
 
     public UiEvent<float> OnValueChanged { get; } = new();
+
+    /// <summary>A slider does not shrink when pressed: the value follows the finger across its real width.</summary>
+    public Slider() { PressedScale = 1f; }
+
     public RectTransform? FillRect { get; set; }
     public RectTransform? HandleRect { get; set; }
 
@@ -193,6 +197,8 @@ public sealed class InputField : Selectable
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    public InputField() { PressedScale = 1f; }
 
     public TextLabel? TextComponent { get; set; }
     public TextLabel? Placeholder { get; set; }
