@@ -167,7 +167,7 @@ public sealed class FontSet
         foreach (var r in text.EnumerateRunes())
         {
             if (r.Value == '\n') { widest = MathF.Max(widest, line); line = 0f; continue; }
-            line += AdvanceEm(r.Value) * sizePx;
+            line += (r.Value == '\t' ? AdvanceEm(' ') * 4f : AdvanceEm(r.Value)) * sizePx;
         }
         return MathF.Max(widest, line);
     }

@@ -68,6 +68,7 @@ public sealed class TextLabel : Graphic
     private float? maxSize;
     private TextLayout? cached;
     private LayoutKey cachedKey;
+    private PlacedGlyph[] screenBuffer = Array.Empty<PlacedGlyph>();
 
     public TextLabel() { RaycastTarget = false; }
 
@@ -152,7 +153,9 @@ public sealed class TextLabel : Graphic
         var em = new Vector2(layout.FontSizePx * MathF.Abs(a.ScaleX), layout.FontSizePx * MathF.Abs(a.ScaleY));
         var baseColor = DrawColor(ctx);
         var origin = ctx.Layout.Min;
-        var screen = new PlacedGlyph[layout.Glyphs.Length];
+        // One buffer per label, reused each frame (painters copy what they keep).
+        if (screenBuffer.Length != layout.Glyphs.Length) screenBuffer = new PlacedGlyph[layout.Glyphs.Length];
+        var screen = screenBuffer;
         var painter = ctx.Painter;
         float alpha = ctx.Alpha;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Pinvale.Engine.Rendering;
 
 namespace Pinvale.Engine.UI;
@@ -43,7 +42,7 @@ public sealed record UiDrawCommand(UiDrawKind Kind, Graphic? Source, Rect Rect, 
     public Vector2 Em { get; init; }
     public PlacedGlyph[] Glyphs { get; init; } = Array.Empty<PlacedGlyph>();
     /// <summary>The codepoints of the glyphs, as a string.</summary>
-    public string Text { get; init; } = "";
+    public string Text => string.Concat(Glyphs.Select(g => char.ConvertFromUtf32(g.Glyph.Codepoint)));
 }
 
 /// <summary>
@@ -73,18 +72,16 @@ public sealed class RecordingUiPainter : IUiPainter
 
     public void DrawGlyphs(FontSet font, Vector2 em, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
     {
-        var sb = new StringBuilder();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var g in glyphs)
         {
-            sb.Append(char.ConvertFromUtf32(g.Glyph.Codepoint));
             // The glyph's advance box from the descent to the ascent stands in for its bitmap.
             float x1 = g.Origin.X + g.Glyph.AdvanceEm * em.X;
             minX = MathF.Min(minX, g.Origin.X); maxX = MathF.Max(maxX, x1);
             minY = MathF.Min(minY, g.Origin.Y - font.Descent * em.Y); maxY = MathF.Max(maxY, g.Origin.Y + font.Ascent * em.Y);
         }
         var bounds = glyphs.Length == 0 ? default : new Rect(minX, minY, maxX - minX, maxY - minY);
-        commands.Add(new(UiDrawKind.Glyphs, source, bounds, color) { Font = font, Em = em, Glyphs = glyphs.ToArray(), Text = sb.ToString() });
+        commands.Add(new(UiDrawKind.Glyphs, source, bounds, color) { Font = font, Em = em, Glyphs = glyphs.ToArray() });
     }
 
     public void EndFrame() { }

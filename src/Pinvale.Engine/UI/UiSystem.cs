@@ -111,7 +111,9 @@ public sealed class UiSystem : IDisposable
     {
         var input = GameLoop.Current.Input;
         var frame = input.Frame;
-        BuildHitList();
+        // Nothing to hit-test in frames without a finger or a pointer (headless runs, most frames on a phone).
+        if (frame.Touches.Count > 0 || frame.HasPointer || presses.Count > 0) BuildHitList();
+        else hits.Clear();
 
         foreach (var touch in frame.Touches)
         {
