@@ -171,6 +171,7 @@ public sealed class GameLoop : IDisposable
             Settings.Save();
             Audio.Dispose();
             Resources.Dispose();
+            Ui.Dispose();
             Rendering.Dispose();
             Physics.Dispose();
         }

@@ -8,6 +8,8 @@ public interface IRenderBackend : IDisposable
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     float DpiScale { get; }
+    /// <summary>Whether frames go to a real window (the UI then draws with raylib).</summary>
+    bool DrawsToScreen { get; }
 }
 
 /// <summary>Draws nothing; reports a fixed screen size.</summary>
@@ -17,6 +19,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public float DpiScale => 1f;
+    public bool DrawsToScreen => false;
     public void Dispose() { }
 }
 

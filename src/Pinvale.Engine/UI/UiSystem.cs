@@ -1,12 +1,316 @@
+using System.Numerics;
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Input;
 using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI.Raylib;
 
 namespace Pinvale.Engine.UI;
 
-// PLACEHOLDER: the canvas and its widgets live in this folder.
-
-/// <summary>The UI canvas of the running engine.</summary>
-public sealed class UiSystem
+/// <summary>
+/// The UI of the running engine: the active canvases, press routing and drawing.
+///
+/// Each frame, right after input is read, <see cref="ProcessInput"/> hit-tests new presses against the
+/// raycast-target graphics of the active canvases, topmost first (a higher canvas sort order, then
+/// later siblings, are on top). A press that lands on the UI is taken: it no longer shows in
+/// <see cref="Input.TouchCount"/>, and the finger stays the UI's until it lifts. The control under the
+/// press follows the finger and clicks when it lifts over the same control. Hover comes from the
+/// pointer position; the focused text field gets the typed characters and editing keys.
+/// After the cameras, <see cref="Render"/> draws the canvases through an <see cref="IUiPainter"/>:
+/// raylib when the render backend draws to the screen, a recording painter otherwise.
+/// </summary>
+public sealed class UiSystem : IDisposable
 {
-    internal void ProcessInput() { }
-    internal void Render(RenderSystem rendering) { }
+    private readonly List<Canvas> canvases = new();
+    private readonly List<HitEntry> hits = new();
+    private readonly Dictionary<int, PressState> presses = new();
+    private bool orderDirty;
+    private long sequence;
+    private Selectable? hovered;
+    private IUiPainter? painter;
+
+    private readonly record struct HitEntry(Graphic Graphic, Rect Rect, bool Interactable);
+    private sealed class PressState { public Selectable? Target; public Graphic? Graphic; }
+
+    internal UiSystem() { }
+
+    /// <summary>The UI of the running engine.</summary>
+    public static UiSystem Current => GameLoop.Current.Ui;
+
+    /// <summary>The painter used by <see cref="Render"/>; chosen from the render backend at the first frame when not set.</summary>
+    public IUiPainter? Painter
+    {
+        get => painter;
+        set { if (!ReferenceEquals(painter, value)) painter?.Dispose(); painter = value; }
+    }
+
+    /// <summary>The active root canvases in drawing order (bottom first).</summary>
+    public IReadOnlyList<Canvas> Canvases { get { SortCanvases(); return canvases; } }
+
+    /// <summary>The text field that has the keyboard.</summary>
+    public InputField? FocusedField { get; private set; }
+
+    /// <summary>The control under the pointer.</summary>
+    public Selectable? Hovered => hovered;
+
+    // ---- Queries ---------------------------------------------------------------------------------
+
+    /// <summary>Whether a press at this screen point would land on the UI (and be taken from the 3D view).</summary>
+    public static bool IsPointerOverUi(Vector2 screenPosition) => GameLoop.IsRunning && Current.RaycastGraphic(screenPosition) != null;
+
+    /// <summary>The interactable control a press at this point would operate, or null.</summary>
+    public static Selectable? FindClickable(Vector2 screenPosition)
+    {
+        if (!GameLoop.IsRunning) return null;
+        var ui = Current;
+        ui.BuildHitList();
+        var hit = ui.TopHit(screenPosition);
+        return hit is { } h && h.Interactable ? HandlerOf(h.Graphic) : null;
+    }
+
+    /// <summary>The topmost raycast-target graphic at this point, or null.</summary>
+    public Graphic? RaycastGraphic(Vector2 screenPosition)
+    {
+        BuildHitList();
+        return TopHit(screenPosition)?.Graphic;
+    }
+
+    // ---- Registration ----------------------------------------------------------------------------
+
+    internal void Register(Canvas canvas)
+    {
+        if (canvases.Contains(canvas)) return;
+        canvas.Sequence = ++sequence;
+        canvases.Add(canvas);
+        orderDirty = true;
+    }
+
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void CanvasOrderChanged() => orderDirty = true;
+
+    internal void Focus(InputField field)
+    {
+        if (FocusedField == field) return;
+        FocusedField?.DeactivateInputField();
+        FocusedField = field;
+    }
+
+    internal void Unfocus(InputField field) { if (FocusedField == field) FocusedField = null; }
+
+    private void SortCanvases()
+    {
+        if (!orderDirty) return;
+        canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
+        orderDirty = false;
+    }
+
+    // ---- Input -------------------------------------------------------------------------------------
+
+    /// <summary>Routes this frame's presses, drags, releases, hover and typing to the UI.</summary>
+    internal void ProcessInput()
+    {
+        var input = GameLoop.Current.Input;
+        var frame = input.Frame;
+        // Nothing to hit-test in frames without a finger or a pointer (headless runs, most frames on a phone).
+        if (frame.Touches.Count > 0 || frame.HasPointer || presses.Count > 0) BuildHitList();
+        else hits.Clear();
+
+        foreach (var touch in frame.Touches)
+        {
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began: Press(input, touch); break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (presses.TryGetValue(touch.FingerId, out var held) && held.Target is { } t)
+                    {
+                        if (!t.IsInteractable()) { t.SetPressed(false); break; }
+                        t.SetPressed(HandlerAt(touch.Position) == t);
+                        if (touch.Phase == TouchPhase.Moved) t.Drag(touch.Position);
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (presses.Remove(touch.FingerId, out var state) && state.Target is { } target)
+                    {
+                        bool over = touch.Phase == TouchPhase.Ended && target.IsInteractable() && HandlerAt(touch.Position) == target;
+                        target.SetPressed(false);
+                        if (target.IsInteractable()) target.PointerUp(touch.Position, over);
+                    }
+                    break;
+            }
+        }
+        // A finger that vanished without an end (a backend reset) lets go of its control.
+        if (presses.Count > 0)
+            foreach (var id in presses.Keys.ToArray())
+                if (!frame.Touches.Exists(t => t.FingerId == id)) { presses[id].Target?.SetPressed(false); presses.Remove(id); }
+
+        var newHover = frame.HasPointer ? HandlerAt(frame.PointerPosition) : null;
+        if (newHover != null && !newHover.IsInteractable()) newHover = null;
+        if (!ReferenceEquals(newHover, hovered))
+        {
+            if (hovered != null && !hovered.IsDestroyed) hovered.SetHovered(false);
+            hovered = newHover;
+            hovered?.SetHovered(true);
+        }
+
+        if (FocusedField is { } field)
+        {
+            if (field.IsDestroyed || !field.IsActiveAndEnabled) { FocusedField = null; }
+            else field.ProcessKeyboard(frame);
+        }
+    }
+
+    private void Press(InputSystem input, Touch touch)
+    {
+        var hit = TopHit(touch.Position);
+        Selectable? target = null;
+        if (hit is { } h)
+        {
+            input.MarkTakenByUi(touch.FingerId);
+            var handler = HandlerOf(h.Graphic);
+            if (handler != null && h.Interactable && handler.IsInteractable()) target = handler;
+        }
+        // A press anywhere but on the focused field ends its edit.
+        if (FocusedField != null && !ReferenceEquals(FocusedField, target)) FocusedField.DeactivateInputField();
+        if (hit == null) return;
+        presses[touch.FingerId] = new PressState { Target = target, Graphic = hit.Value.Graphic };
+        if (target != null)
+        {
+            target.SetPressed(true);
+            target.PointerDown(touch.Position);
+        }
+    }
+
+    private Selectable? HandlerAt(Vector2 p)
+    {
+        var hit = TopHit(p);
+        return hit is { } h && h.Interactable ? HandlerOf(h.Graphic) : null;
+    }
+
+    /// <summary>The control a graphic belongs to: the nearest selectable on it or above it.</summary>
+    private static Selectable? HandlerOf(Graphic g)
+    {
+        for (var t = g.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is Selectable s && !s.IsDestroyed && s.IsActiveAndEnabled) return s;
+        return null;
+    }
+
+    private HitEntry? TopHit(Vector2 p)
+    {
+        for (int i = hits.Count - 1; i >= 0; i--)
+        {
+            var h = hits[i];
+            if (h.Graphic.IsDestroyed || !h.Graphic.IsActiveAndEnabled) continue;
+            if (h.Rect.Contains(p)) return h;
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target of the active canvases, in drawing order, with its screen rectangle.</summary>
+    private void BuildHitList()
+    {
+        hits.Clear();
+        SortCanvases();
+        foreach (var canvas in canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            var rt = canvas.RectTransform;
+            rt.Compute(out var layout, out var affine, out var k);
+            CollectHits(canvas.GameObject, layout, affine, k, true, true);
+        }
+    }
+
+    private void CollectHits(GameObject obj, Rect layout, UiAffine affine, float k, bool interactable, bool blocks)
+    {
+        if (obj.GetComponent<CanvasGroup>() is { } group)
+        {
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
+        }
+        if (blocks)
+            foreach (var c in obj.Components)
+                if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled)
+                    hits.Add(new HitEntry(g, affine.Apply(layout), interactable));
+        foreach (var child in obj.Transform.Children)
+        {
+            var go = child.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            if (go.GetComponent<RectTransform>() is not { } crt) continue;
+            crt.ComputeChild(layout, affine, k, out var cl, out var ca);
+            CollectHits(go, cl, ca, k, interactable, blocks);
+        }
+    }
+
+    // ---- Drawing -----------------------------------------------------------------------------------
+
+    /// <summary>Draws every active canvas, bottom first, into the frame the render backend has open.</summary>
+    internal void Render(RenderSystem rendering)
+    {
+        painter ??= rendering.Backend.DrawsToScreen ? new RaylibUiPainter() : new RecordingUiPainter();
+        SortCanvases();
+        var roots = canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).ToArray();
+        // Fonts first, so each atlas grows at most once this frame, before any glyph is drawn.
+        foreach (var c in roots) PrepareFonts(c.GameObject, c.ScaleFactor);
+        painter.BeginFrame(rendering.Backend.ScreenWidth, rendering.Backend.ScreenHeight);
+        foreach (var canvas in roots)
+        {
+            canvas.RectTransform.Compute(out var layout, out var affine, out var k);
+            Paint(canvas.GameObject, layout, affine, k, 1f);
+        }
+        painter.SetSource(null);
+        painter.EndFrame();
+    }
+
+    /// <summary>Draws with a given painter on a screen of a given size (screenshots, tools).</summary>
+    internal void RenderWith(IUiPainter with, int width, int height)
+    {
+        SortCanvases();
+        var roots = canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).ToArray();
+        foreach (var c in roots) PrepareFonts(c.GameObject, c.ScaleFactor);
+        with.BeginFrame(width, height);
+        foreach (var canvas in roots)
+        {
+            canvas.RectTransform.Compute(out var layout, out var affine, out var k);
+            Paint(canvas.GameObject, layout, affine, k, 1f, with);
+        }
+        with.EndFrame();
+    }
+
+    private static void PrepareFonts(GameObject obj, float k)
+    {
+        foreach (var c in obj.Components) if (c is Graphic g && g.IsActiveAndEnabled) g.PrepareFonts(k);
+        foreach (var child in obj.Transform.Children) if (child.GameObject.ActiveInHierarchy) PrepareFonts(child.GameObject, k);
+    }
+
+    private void Paint(GameObject obj, Rect layout, UiAffine affine, float k, float alpha, IUiPainter? with = null)
+    {
+        var p = with ?? painter!;
+        if (obj.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
+        if (alpha <= 0f) return;
+        var ctx = new PaintContext(p, layout, affine, k, alpha);
+        foreach (var c in obj.Components)
+        {
+            if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+            p.SetSource(g);
+            g.Paint(ctx);
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            var go = child.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            if (go.GetComponent<RectTransform>() is not { } crt) continue;
+            crt.ComputeChild(layout, affine, k, out var cl, out var ca);
+            Paint(go, cl, ca, k, alpha, with);
+        }
+        foreach (var c in obj.Components)
+            if (c is Selectable s && s.IsActiveAndEnabled) s.PaintOverlay(ctx);
+    }
+
+    public void Dispose()
+    {
+        painter?.Dispose();
+        painter = null;
+    }
 }
