@@ -96,6 +96,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = J(gravity * Scale),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+
         rayPre = RayPre;
     }
 
@@ -381,6 +382,10 @@ public sealed class PhysicsWorld : IDisposable
             case TransformedShape ts:
                 ts.Translation = J(V(ts.Translation) - com);
                 return ts;
+            case ConvexHullShape ch:
+                ch.Shift = J(-com);
+                ch.UpdateShape();
+                return ch;
             case PointCloudShape pc:
                 pc.Shift = J(-com);
                 pc.UpdateShape();
