@@ -1,0 +1,96 @@
+using System.Numerics;
+using Pinvale.Engine.Scene;
+
+namespace Pinvale.Engine.Physics;
+
+/// <summary>
+/// A contact report, seen from one of the two bodies: the fields describe the other one.
+/// Velocities are taken at first contact, before the impact is solved.
+/// </summary>
+public sealed class Collision
+{
+    /// <summary>The other body's collider that was touched.</summary>
+    public Collider Collider { get; init; } = null!;
+    /// <summary>The object of <see cref="Collider"/>.</summary>
+    public GameObject GameObject { get; init; } = null!;
+    /// <summary>The other collider's rigid body; null for static colliders.</summary>
+    public Rigidbody? Rigidbody { get; init; }
+    /// <summary>Velocity of the other body relative to this one at the contact point, m/s (zero on exit).</summary>
+    public Vector3 RelativeVelocity { get; init; }
+    /// <summary>Speed at which the two surfaces closed along the contact normal at first contact, m/s (zero on exit).</summary>
+    public float ApproachSpeed { get; init; }
+    /// <summary>Contact point in world metres (the mean of the contact points).</summary>
+    public Vector3 Point { get; init; }
+    /// <summary>Contact normal in world space, pointing from the other body toward this one.</summary>
+    public Vector3 Normal { get; init; }
+    /// <summary>The transform of the other collider's object.</summary>
+    public Transform Transform => GameObject.Transform;
+
+    public override string ToString() => $"Collision with {Collider} (approach {ApproachSpeed:0.###} m/s)";
+}
+
+/// <summary>What a ray cast hit.</summary>
+public readonly struct RaycastHit
+{
+    internal RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
+    {
+        Point = point; Normal = normal; Distance = distance; this.collider = collider;
+    }
+
+    private readonly Collider? collider;
+
+    /// <summary>Hit point in world metres.</summary>
+    public Vector3 Point { get; }
+    /// <summary>Surface normal at the hit point, unit length.</summary>
+    public Vector3 Normal { get; }
+    /// <summary>Distance from the ray origin in metres.</summary>
+    public float Distance { get; }
+    /// <summary>The collider hit (null only for a default value).</summary>
+    public Collider Collider => collider!;
+    /// <summary>The hit collider's rigid body; null for static colliders.</summary>
+    public Rigidbody? Rigidbody => collider?.AttachedRigidbody;
+    /// <summary>The transform of the hit collider's object.</summary>
+    public Transform Transform => Collider.Transform;
+
+    public override string ToString() => collider == null ? "no hit" : $"hit {collider} at {Distance:0.###} m";
+}
+
+/// <summary>Surface properties of a collider.</summary>
+public sealed class PhysicsMaterial
+{
+    private float friction = 0.2f;
+    private float restitution;
+
+    public PhysicsMaterial() { }
+    public PhysicsMaterial(float friction, float restitution) { Friction = friction; Restitution = restitution; }
+
+    /// <summary>Coulomb friction coefficient, 0 or more. A touching pair uses the larger of the two values.</summary>
+    public float Friction
+    {
+        get => friction;
+        set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), $"Friction must be 0 or more, got {value}."); friction = value; }
+    }
+
+    /// <summary>Bounciness, 0 (none) to 1 (elastic). A touching pair uses the larger of the two values.</summary>
+    public float Restitution
+    {
+        get => restitution;
+        set { if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), $"Restitution must be 0..1, got {value}."); restitution = value; }
+    }
+
+    /// <summary>Another name for <see cref="Restitution"/>.</summary>
+    public float Bounciness { get => Restitution; set => Restitution = value; }
+}
+
+/// <summary>How <see cref="Rigidbody.AddForce"/> interprets its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>Newtons, applied over the next step.</summary>
+    Force,
+    /// <summary>m/s², applied over the next step regardless of mass.</summary>
+    Acceleration,
+    /// <summary>N·s, applied at once.</summary>
+    Impulse,
+    /// <summary>m/s, added at once regardless of mass.</summary>
+    VelocityChange,
+}
