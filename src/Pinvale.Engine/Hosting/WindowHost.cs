@@ -1,4 +1,6 @@
+using Pinvale.Engine.Audio;
 using Pinvale.Engine.Input;
+using Pinvale.Engine.Input.Raylib;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Rendering.Raylib;
@@ -60,8 +62,9 @@ public sealed class WindowHost : IDisposable
 
         backend = new RaylibRenderBackend { AssetsRoot = options.AssetsRoot };
         options.RenderBackend = backend;
-        // LEAD: replace with `new RaylibInputBackend()` (Pinvale.Engine.Input) once the input branch is merged.
-        options.InputBackend ??= new ScriptedInputBackend();
+        options.InputBackend ??= new RaylibInputBackend();
+        // The sound device is tried (and the silent fallback chosen) before any clip can load.
+        options.AudioBackend ??= AudioSystem.CreateDefaultBackend();
         Loop = new GameLoop(options);
     }
 

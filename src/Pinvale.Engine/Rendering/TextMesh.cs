@@ -4,8 +4,6 @@ using Pinvale.Engine.Scene;
 
 namespace Pinvale.Engine.Rendering;
 
-/// <summary>Which point of a text block sits at the object's origin.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>How the lines of a text block line up with each other.</summary>
 public enum TextAlignment { Left, Center, Right }
