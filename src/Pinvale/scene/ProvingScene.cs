@@ -24,7 +24,7 @@ public sealed class ProvingScene : SceneDefinition
     public const float PinSpacing = 0.3048f;
 
     /// <summary>Outline of a pin as (radius, height) from the foot to the crown, metres.</summary>
-    public static readonly Vector2[] PinProfile =
+    public static IReadOnlyList<Vector2> PinProfile { get; } = new Vector2[]
     {
         new(0f, 0f), new(0.026f, 0f), new(0.045f, 0.03f), new(0.0565f, 0.07f), new(0.0605f, 0.114f),
         new(0.0575f, 0.16f), new(0.045f, 0.21f), new(0.0235f, 0.25f), new(0.026f, 0.29f), new(0.032f, 0.33f),
@@ -34,10 +34,10 @@ public sealed class ProvingScene : SceneDefinition
     public override string Name => "Proving";
 
     /// <summary>Where the head pin stands; the rack extends toward -z.</summary>
-    public static readonly Vector3 HeadPinSpot = new(0f, 0f, -1.2f);
+    public static Vector3 HeadPinSpot => new(0f, 0f, -1.2f);
 
     /// <summary>Where the ball waits for the player.</summary>
-    public static readonly Vector3 BallHome = new(0f, BallRadius, 1.4f);
+    public static Vector3 BallHome => new(0f, BallRadius, 1.4f);
 
     public override void Build()
     {
@@ -169,7 +169,7 @@ public sealed class ProvingScene : SceneDefinition
     /// <summary>One pin: a lathe mesh for the eye and a convex hull of the same outline for physics.</summary>
     internal static GameObject MakePin(string name, Transform parent, Vector3 basePosition)
     {
-        pinMesh ??= MeshFactory.Lathe(PinProfile, 32);
+        pinMesh ??= MeshFactory.Lathe(PinProfile.ToArray(), 32);
         pinMaterial ??= new Material("pin") { Color = new Color(0.96f, 0.95f, 0.92f), SpecularColor = new Color(0.8f, 0.8f, 0.8f), Shininess = 90f };
         pinHull ??= ConvexHullCollider.LatheProfile(PinProfile.Select(p => new Vector2(p.Y, p.X)).ToArray(), 12);
 
