@@ -8,6 +8,8 @@ var generators = new IAssetGenerator[]
     new AmbientMusicGenerator(),
     new EffectSoundsGenerator(),
     new SpeechCallsGenerator(),
+    new MachineSoundsGenerator(),
+    new EffectClipsGenerator(),
 };
 
 string? assetsDir = null;
