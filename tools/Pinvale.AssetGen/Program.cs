@@ -10,6 +10,7 @@ var generators = new IAssetGenerator[]
     new SpeechCallsGenerator(),
     new MachineSoundsGenerator(),
     new EffectClipsGenerator(),
+    new LoungeMusicGenerator(),
 };
 
 string? assetsDir = null;
