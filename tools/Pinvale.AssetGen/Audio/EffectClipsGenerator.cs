@@ -55,7 +55,7 @@ internal sealed class EffectClipsGenerator : IAssetGenerator
     /// <summary>
     /// Rumble of the ball on the boards: low noise shaped by the ball's and the lane's resonances, a
     /// faint thump from each turn of the finger holes, and now and then a tick where the ball crosses a
-    /// seam or a speck on the oil. Every filter and modulation runs round the loop, so it has no seam.
+    /// seam or a fleck of dust on the oil. Every filter and modulation runs round the loop, so it has no seam.
     /// </summary>
     internal static double[] BallRoll()
     {

@@ -21,9 +21,12 @@ internal static class Impacts
         {
             double f = m.Hz * pitch, a = m.Level * gain, tau = m.Tau, phase = 0.25 * rng.NextDouble();
             if (f >= SampleRate / 2.0 * 0.9) continue;
-            // A struck body sags a little in pitch as the blow's force dies away.
+            // A struck body sags a little in pitch as the blow's force dies away: it starts 1 % sharp
+            // and settles within a few milliseconds (the phase is the integral of that glide).
+            const double sagTime = 0.004;
+            double sag = 0.01 * f * sagTime;
             Synth.AddVoice(bus, SampleRate, start, 7 * tau, t =>
-                a * Synth.Strike(t, 0.0006, tau) * DetMath.Sin01(f * t + 0.01 * f * 0.004 * (1 - DetMath.Exp(-t / 0.004)) + phase), wrap);
+                a * Synth.Strike(t, 0.0006, tau) * DetMath.Sin01(f * t + sag * (1 - DetMath.Exp(-t / sagTime)) + phase), wrap);
         }
     }
 
