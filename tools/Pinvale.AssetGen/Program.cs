@@ -7,6 +7,10 @@ var generators = new IAssetGenerator[]
 {
     new AmbientMusicGenerator(),
     new EffectSoundsGenerator(),
+    new SpeechCallsGenerator(),
+    new MachineSoundsGenerator(),
+    new EffectClipsGenerator(),
+    new LoungeMusicGenerator(),
 };
 
 string? assetsDir = null;
