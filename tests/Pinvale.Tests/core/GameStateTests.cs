@@ -154,7 +154,9 @@ public sealed class GameStateTests : IDisposable
     {
         // A class-wide value whose owner has no ResetStatics() would leak from one test into the next.
         var owners = GameState.Owners.ToHashSet();
+        // Compiler-made holders (cached lambdas) are not the game's state.
         var unreset = typeof(GameManager).Assembly.GetTypes()
+            .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
             .SelectMany(t => t.GetFields(ClassWide).Where(f => !f.IsLiteral && (!f.IsInitOnly || f.FieldType.IsArray)))
             .Where(f => !owners.Contains(f.DeclaringType!))
             .Select(f => $"{f.DeclaringType!.Name}.{f.Name}")
