@@ -56,6 +56,7 @@ internal sealed class Hall : IDisposable
 {
     private readonly TempFolder settings;
     private readonly bool ownsSettings;
+    private readonly bool ownsAssets;
     public readonly TestAssets Assets;
     public readonly HeadlessHost Host;
     public readonly HallObjects Objects;
@@ -66,6 +67,7 @@ internal sealed class Hall : IDisposable
         GameState.ResetAll();
         ownsSettings = settingsFolder == null;
         settings = settingsFolder ?? new TempFolder();
+        ownsAssets = assets == null;
         Assets = assets ?? new TestAssets();
         Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = settings.Path, AssetsRoot = Assets.Root, Seed = 7 });
         beforeLoad?.Invoke();
@@ -138,6 +140,7 @@ internal sealed class Hall : IDisposable
     {
         Host.Dispose();
         if (ownsSettings) settings.Dispose();
+        if (ownsAssets) Assets.Dispose();
         GameState.ResetAll();
     }
 }
