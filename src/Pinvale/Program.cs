@@ -1,10 +1,25 @@
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
+using Pinvale.Scene;
+
 namespace Pinvale;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        System.Console.WriteLine("Pinvale");
-        return 0;
+        var options = new EngineOptions();
+        if (CommandLine.TryGetSettingsDir(args, out var dir)) options.SettingsDirectory = dir;
+        try
+        {
+            using var host = new WindowHost(options);
+            host.Run(new ProvingScene());
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Pinvale stopped: " + e);
+            return 1;
+        }
     }
 }

@@ -11,33 +11,27 @@ public record struct Color32(byte R, byte G, byte B, byte A = 255)
 /// A texture: a CPU copy of its pixels (row 0 at the bottom, as the game addresses pixels) and,
 /// once drawn, a GPU copy made by the backend. <see cref="Apply"/> marks the pixels for upload.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
     private Color32[] pixels;
+    private int width, height;
 
     public Texture2D(int width, int height, string name = "texture")
     {
         if (width <= 0 || height <= 0 || (long)width * height > 16384L * 16384L)
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{name}' size {width}×{height} is out of range.");
-        Width = width; Height = height; Name = name;
+        this.width = width; this.height = height; Name = name;
         pixels = new Color32[width * height];
     }
 
-    public string Name { get; set; }
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    public override int Width => width;
+    public override int Height => height;
 
     /// <summary>Smooth (bilinear) or blocky sampling.</summary>
     public bool Smooth { get; set; } = true;
     /// <summary>Repeat beyond 0..1 texture coordinates (lane boards, walls) instead of clamping.</summary>
     public bool Repeat { get; set; }
 
-    /// <summary>Counts <see cref="Apply"/> calls; the backend re-uploads when it changes.</summary>
-    internal int Version { get; private set; }
-    /// <summary>The backend's GPU copy and the version it was made from.</summary>
-    internal object? BackendHandle { get; set; }
-    internal int UploadedVersion { get; set; } = -1;
-    internal bool Released { get; private set; }
 
     /// <summary>The raw pixel array, row 0 at the bottom.</summary>
     public Span<Color32> Pixels => pixels;
@@ -80,15 +74,13 @@ public sealed class Texture2D
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{Name}' size {width}×{height} is out of range.");
-        Width = width; Height = height; pixels = new Color32[width * height];
+        this.width = width; this.height = height; pixels = new Color32[width * height];
         Version++;
     }
 
     /// <summary>Marks the CPU pixels as the texture's content: the GPU copy is refreshed before its next use.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Frees the GPU copy (the backend does it on its thread at the next frame).</summary>
-    public void Release() { Released = true; }
 
     private void CheckBlock(int x, int y, int w, int h)
     {

@@ -3,8 +3,6 @@ using System.Text;
 
 namespace Pinvale.Engine.UI;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>What happens to lines that do not fit the rectangle's height.</summary>
 public enum TextOverflow

@@ -9,7 +9,7 @@ namespace Pinvale.Engine.Tests.PhysicsTests;
 internal sealed class Mover : Behaviour
 {
     public Vector3 Velocity;
-    protected internal override void FixedUpdate() => Transform.Position += Velocity * Pinvale.Engine.Timing.Time.FixedDeltaTime;
+    protected internal override void FixedUpdate() => Transform.Position += Velocity * global::Pinvale.Engine.Timing.Time.FixedDeltaTime;
 }
 
 public class BodyAndQueryTests

@@ -154,8 +154,8 @@ public sealed class GameStateTests : IDisposable
     {
         // A class-wide value whose owner has no ResetStatics() would leak from one test into the next.
         var owners = GameState.Owners.ToHashSet();
-        // Compiler-made holders (cached lambdas) are not the game's state.
         var unreset = typeof(GameManager).Assembly.GetTypes()
+            // Lambda caches the compiler makes are not game state.
             .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
             .SelectMany(t => t.GetFields(ClassWide).Where(f => !f.IsLiteral && (!f.IsInitOnly || f.FieldType.IsArray)))
             .Where(f => !owners.Contains(f.DeclaringType!))

@@ -18,7 +18,10 @@ internal static class RaylibTextures
     {
         if (texture.BackendHandle is Raylib_cs.Texture2D existing && texture.UploadedVersion == texture.Version &&
             existing.Width == texture.Width && existing.Height == texture.Height)
+        {
+            texture.Released = false; // drawn again: keep the GPU copy
             return existing;
+        }
 
         // The CPU copy has row 0 at the bottom; GL images here are uploaded top row first.
         int w = texture.Width, h = texture.Height;
@@ -29,7 +32,10 @@ internal static class RaylibTextures
         if (texture.BackendHandle is Raylib_cs.Texture2D old && old.Width == w && old.Height == h)
         {
             fixed (Color32* p = flipped) Raylib_cs.Raylib.UpdateTexture(old, p);
-            texture.UploadedVersion = texture.Version;
+            // The mip levels still hold the old picture until they are made again.
+            if (texture.Smooth && old.Mipmaps > 1) Raylib_cs.Raylib.GenTextureMipmaps(ref old);
+            texture.BackendHandle = old;
+            texture.MarkUploaded();
             return old;
         }
         if (texture.BackendHandle is Raylib_cs.Texture2D stale)
@@ -52,7 +58,7 @@ internal static class RaylibTextures
         else Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib_cs.Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.BackendHandle = tex;
-        texture.UploadedVersion = texture.Version;
+        texture.MarkUploaded();
         live.Add((new WeakReference<Pinvale.Engine.Rendering.Texture2D>(texture), tex));
         return tex;
     }

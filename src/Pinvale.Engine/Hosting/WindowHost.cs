@@ -1,0 +1,129 @@
+using Pinvale.Engine.Audio;
+using Pinvale.Engine.Input;
+using Pinvale.Engine.Input.Raylib;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Rendering.Raylib;
+using Pinvale.Engine.Scene;
+using Raylib_cs;
+using Texture2D = Pinvale.Engine.Rendering.Texture2D;
+using RL = Raylib_cs.Raylib;
+
+namespace Pinvale.Engine.Hosting;
+
+/// <summary>How the window is opened.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Pinvale";
+    public bool VSync { get; set; } = true;
+    /// <summary>4× multisampling; off by default because software renderers pay dearly for it.</summary>
+    public bool Msaa { get; set; }
+    /// <summary>Open without showing the window (screenshots, tests).</summary>
+    public bool Hidden { get; set; }
+    /// <summary>Frame-rate cap; 0 for none (vsync still applies where the driver honours it).</summary>
+    public int TargetFps { get; set; }
+}
+
+/// <summary>
+/// Runs the engine in a raylib window: resizable, vsync, high-DPI aware, keeps running when it loses
+/// focus or is minimised (the game is told through <see cref="Application.NotifyPause"/>), F11
+/// toggles borderless fullscreen, Escape is left to the game, the close button ends the loop.
+/// Frame time is measured and clamped so a stalled window does not jump the game.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>Longest real frame time handed to the loop (seconds).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly RaylibRenderBackend backend;
+    private bool focused = true, disposed;
+    private bool windowOpen;
+
+    public WindowHost(EngineOptions? options = null, WindowOptions? window = null)
+    {
+        options ??= new EngineOptions();
+        window ??= new WindowOptions();
+        if (GameLoop.IsRunning) throw new InvalidOperationException("An engine is already running on this thread; dispose it before opening a window.");
+        if (window.Width <= 0 || window.Height <= 0) throw new ArgumentOutOfRangeException(nameof(window), $"Window size {window.Width}×{window.Height} must be positive.");
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (window.VSync) flags |= ConfigFlags.VSyncHint;
+        if (window.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (window.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(window.Width, window.Height, window.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        windowOpen = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(window.TargetFps);
+
+        backend = new RaylibRenderBackend { AssetsRoot = options.AssetsRoot };
+        options.RenderBackend = backend;
+        options.InputBackend ??= new RaylibInputBackend();
+        // The sound device is tried (and the silent fallback chosen) before any clip can load.
+        options.AudioBackend ??= AudioSystem.CreateDefaultBackend();
+        Loop = new GameLoop(options);
+    }
+
+    public GameLoop Loop { get; }
+
+    /// <summary>Frames per second raylib measured over the last second.</summary>
+    public int Fps => RL.GetFPS();
+
+    /// <summary>Loads the scene and runs until the window is closed or the game quits; then shuts the engine down.</summary>
+    public void Run(SceneDefinition scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Loop.Scenes.LoadScene(scene);
+        while (!Loop.QuitRequested && !RL.WindowShouldClose()) Frame();
+        Dispose();
+    }
+
+    /// <summary>Runs this many frames (or fewer, when the window is closed or the game quits); false if it stopped early.</summary>
+    public bool RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (Loop.QuitRequested || RL.WindowShouldClose()) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    /// <summary>Runs one more frame and writes what it drew (3D and UI) to a PNG file.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        int w = backend.ScreenWidth, h = backend.ScreenHeight;
+        if (w <= 0 || h <= 0) { Log.Warning("No screenshot: the window has no size (minimised?)."); return false; }
+        var tex = new Texture2D(w, h, "screenshot");
+        var request = ScreenCapture.RequestReadScreen(tex, new Rect(0, 0, w, h));
+        Frame();
+        return request.IsDone && RaylibImages.SavePng(tex, path);
+    }
+
+    private void Frame()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        bool nowFocused = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Application.NotifyPause(!nowFocused);
+        }
+        float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+        Loop.Frame(dt);
+    }
+
+    /// <summary>Shuts the engine down (settings flushed) and closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Loop.Dispose();
+        if (windowOpen) { RL.CloseWindow(); windowOpen = false; }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+
+namespace Pinvale.Engine.Tests.Rendering;
+
+/// <summary>A fact that needs an X display (Xvfb in CI); skipped with a message where there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: run under xvfb-run -a -s \"-screen 0 1280x720x24\" to draw through raylib.";
+    }
+}
+
+public sealed class ScreenshotTests
+{
+    [DisplayFact]
+    public void TheRaylibBackendDrawsALitSceneWithTheRightOrientation()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pinvale-shot-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir }, new WindowOptions { VSync = false });
+        host.Loop.Scenes.LoadScene(new DelegateScene("shot", () =>
+        {
+            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, 5);
+
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY);
+
+            // Unlit quad: green top half, blue bottom half (rows count from the bottom).
+            var tex = new Texture2D(8, 8, "halves");
+            for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) tex.SetPixel(x, y, y >= 4 ? new Color32(0, 255, 0) : new Color32(0, 0, 255));
+            tex.Smooth = false; tex.Apply();
+            Put("quad", MeshFactory.Quad(2, 2), new Material("q", MaterialShader.Unlit) { MainTexture = tex }, Vector3.Zero);
+            // Unlit red box to the right (+x).
+            Put("right", MeshFactory.Box(0.6f), new Material("r", MaterialShader.Unlit) { Color = Color.Red }, new Vector3(2.2f, 0, 0));
+            // Lit grey floor below, lit from straight above.
+            Put("floor", MeshFactory.Plane(20, 20), new Material("f") { Color = new Color(0.6f, 0.6f, 0.6f), SpecularColor = Color.Black }, new Vector3(0, -1.5f, 0));
+        }));
+        host.RunFrames(3);
+        var shot = new Texture2D(1280, 720, "shot");
+        var request = ScreenCapture.RequestReadScreen(shot, new Rect(0, 0, 1280, 720));
+        host.RunFrames(1);
+        Assert.True(request.IsDone);
+        Assert.Equal(1280, host.Loop.Rendering.Backend.ScreenWidth);
+
+        var cam = Camera.Main!;
+        Color32 At(Vector3 world) { var s = cam.WorldToScreenPoint(world); return shot.GetPixel((int)s.X, (int)s.Y); }
+        Assert.Equal(new Color32(0, 255, 0), At(new Vector3(0, 0.5f, 0)));
+        Assert.Equal(new Color32(0, 0, 255), At(new Vector3(0, -0.5f, 0)));
+        Assert.Equal(new Color32(255, 0, 0), At(new Vector3(2.2f, 0, 0.3f)));
+        Assert.Equal(new Color32(0, 0, 0), At(new Vector3(-2.2f, 0, 0.3f)));
+        var floor = At(new Vector3(0, -1.5f, 2f));
+        Assert.InRange(floor.R, 120, 200); // ambient + sun on 0.6 grey
+        Assert.Equal(floor.R, floor.G);
+        int lit = 0;
+        foreach (var p in shot.Pixels) if (p.R + p.G + p.B > 30) lit++;
+        Assert.InRange(lit, 1280 * 720 / 5, 1280 * 720 * 4 / 5);
+    }
+
+    private static void Put(string name, Mesh mesh, Material mat, Vector3 pos)
+    {
+        var go = new GameObject(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.SharedMaterial = mat;
+        go.Transform.Position = pos;
+    }
+}
