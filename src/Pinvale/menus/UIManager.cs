@@ -1,4 +1,6 @@
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
+using Pinvale.Rules;
 
 namespace Pinvale.Menus;
 
@@ -19,4 +21,30 @@ public class UIManager : Behaviour
         autoScrollOn = 0;
         accelerometer = 0;
     }
+
+    // PLACEHOLDER: built by the score sheet / menu side
+    public string defaultPlayerOneName = "Player One";
+    // PLACEHOLDER: built by the score sheet / menu side
+    public string defaultPlayerTwoName = "Player Two";
+    // PLACEHOLDER: built by the score sheet / menu side
+    public TextLabel? buttonCameraText;
+    // PLACEHOLDER: built by the score sheet / menu side
+    public Button? buttonSoundGame;
+    // PLACEHOLDER: built by the score sheet / menu side
+    public Button? buttonSoundStart;
+    // PLACEHOLDER: built by the score sheet / menu side
+    public TextLabel? textReward;
+    // PLACEHOLDER: built by the score sheet / menu side
+    public PlayerOne? playerOne;
+    // PLACEHOLDER: built by the score sheet / menu side
+    public PlayerTwo? playerTwo;
+
+    // PLACEHOLDER: built by the score sheet / menu side
+    public void UpdateUIValues(int coins) { }
+    // PLACEHOLDER: built by the score sheet / menu side
+    public void ShowPanelPlayers(bool show) { }
+    // PLACEHOLDER: built by the score sheet / menu side
+    public void ShowPanelGame(bool show) { }
+    // PLACEHOLDER: built by the score sheet / menu side
+    public void SetAssemblyPlayerGame(int activePlayer) { }
 }
