@@ -23,8 +23,8 @@ public static class HallSounds
     public const string PinAssembly = "Sounds/Machine/pinAssembly";
     public const string Sweep = "Sounds/Machine/sweep";
     public const string Clear = "Sounds/Machine/clear";
-    public const string CameraShutter = "Sounds/cameraShutter";
-    public const string PinHit = "Sounds/pinHit";
+    public const string CameraShutter = "Sounds/Effects/cameraShutter";
+    public const string PinHit = "Sounds/Effects/pinHit";
 }
 
 /// <summary>
