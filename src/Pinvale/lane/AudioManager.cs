@@ -19,4 +19,10 @@ public class AudioManager : Behaviour
         SFX_VOLUME = 0.5f;
         MUSIC_VOLUME = 0.5f;
     }
+
+    /// <summary>Plays score sound <paramref name="pinsDown"/>: 0–9 the call for that count, 10 strike, 11 spare.</summary>
+    public void PlayScoreSound(int pinsDown)
+    {
+        // PLACEHOLDER: implemented by the sound component
+    }
 }

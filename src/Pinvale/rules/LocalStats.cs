@@ -1,4 +1,5 @@
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
 
 namespace Pinvale.Rules;
 
@@ -10,6 +11,9 @@ public class LocalStats : Behaviour
     public static int GUTERS;
     public static int WIN;
     public static int LOSE;
+
+    /// <summary>The statistics panel's labels, one a counter (set by the scene).</summary>
+    public TextLabel? strikeText, spareText, gutterText, winText, loseText;
 
     // The start values are written in one place only, so the tests' reset cannot drift from them.
     static LocalStats() => ResetStatics();
