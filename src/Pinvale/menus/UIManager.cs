@@ -44,7 +44,7 @@ public class UIManager : Behaviour
     public const string DefaultPlayerOne = "Player One", DefaultPlayerTwo = "Player Two", CpuName = "CPU", RandomName = "Random Name";
 
     /// <summary>Most characters a player's name keeps (the width the score sheet's name buttons hold).</summary>
-    public const int MaxNameLength = 16;
+    public const int MaxNameLength = 14;
 
     // ---- Set in the scene ------------------------------------------------------------------------
 

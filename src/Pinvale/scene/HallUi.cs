@@ -171,7 +171,7 @@ public static class HallUi
             label.RectTransform.Stretch(10, 3, 10, 3);
             label.Wrap = false;
             label.BestFit = true;
-            label.MinFontSize = 11f;
+            label.MinFontSize = 10f;
             label.ShadowColor = new Color(0, 0, 0, 0.45f);
             label.ShadowOffset = new Vector2(1.5f, -1.5f);
             return (b, label);
@@ -225,8 +225,8 @@ public static class HallUi
         // The name flashing has its own animator on the names, so a flash never cuts a slide short.
         var flashAnimator = names.GameObject.AddComponent<Animator>();
         flashAnimator.AddState("idle", new AnimationClip("idle")
-            .AddColorTrack("PlayerOneButton/Name", SetLabelColor, (0f, Color.White))
-            .AddColorTrack("PlayerTwoButton/Name", SetLabelColor, (0f, Color.White)));
+            .AddColorTrack("PlayerOneButton/Name", new Action<GameObject, Color>(SetLabelColor), (0f, Color.White))
+            .AddColorTrack("PlayerTwoButton/Name", new Action<GameObject, Color>(SetLabelColor), (0f, Color.White)));
         flashAnimator.AddState("textOne", FlashClip("textOne", "PlayerOneButton/Name"));
         flashAnimator.AddState("textTwo", FlashClip("textTwo", "PlayerTwoButton/Name"));
         var flash = go.AddComponent<TextFlash>();
@@ -236,14 +236,17 @@ public static class HallUi
     }
 
     private static AnimationClip SlideClip(string name, float fromY, float toY) =>
-        new AnimationClip(name).AddFloatTrack("", static (go, y) =>
-        {
-            if (go.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = rt.AnchoredPosition with { Y = y };
-        }, (0f, fromY), (0.12f, fromY + (toY - fromY) * 0.55f), (0.35f, toY));
+        new AnimationClip(name).AddFloatTrack("", new Action<GameObject, float>(SetSheetY), (0f, fromY), (0.12f, fromY + (toY - fromY) * 0.55f), (0.35f, toY));
+
+    // The track setters are made with explicit "new Action", so the compiler keeps no hidden class-wide delegate caches in the game's types.
+    private static void SetSheetY(GameObject go, float y)
+    {
+        if (go.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = rt.AnchoredPosition with { Y = y };
+    }
 
     private static AnimationClip FlashClip(string name, string path) =>
         // A blink rather than a fade: the name is never caught half-way, where it would sink into the button's face.
-        new AnimationClip(name, WrapMode.Loop) { Length = 0.9f }.AddColorTrack(path, SetLabelColor,
+        new AnimationClip(name, WrapMode.Loop) { Length = 0.9f }.AddColorTrack(path, new Action<GameObject, Color>(SetLabelColor),
             new Keyframe<Color>(0f, Color.White, Step: true), new Keyframe<Color>(0.5f, FlashInk, Step: true), new Keyframe<Color>(0.9f, Color.White, Step: true));
 
     private static void SetLabelColor(GameObject go, Color c)
