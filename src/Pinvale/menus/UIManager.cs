@@ -97,6 +97,10 @@ public class UIManager : Behaviour
     /// <summary>The in-game and main-menu sound switches; their pictures show the mute state.</summary>
     public Button? buttonSoundGame, buttonSoundStart;
     public Slider? musicVolume, sfxVolume;
+    /// <summary>The options panel's sound switch; kept in step with the sound buttons.</summary>
+    public Toggle? soundToggle;
+    /// <summary>The options panel's auto-scroll and tilt toggles.</summary>
+    public Toggle? autoScrollToggle, accelerometerToggle;
     /// <summary>Coins that a rewarded advertisement grants.</summary>
     public TextLabel? textReward;
     public PlayerOne? playerOne;
@@ -440,6 +444,7 @@ public class UIManager : Behaviour
     {
         OfferInterstitial();
         optionsScreenFrom = caller;
+        soundToggle?.SetIsOnWithoutNotify(GameManager.soundOn == 0);
         EnablePlayer(false);
         ShowPanelChooser(false);
         ShowPanelGame(false);
@@ -632,7 +637,12 @@ public class UIManager : Behaviour
         Log.Info("OnGameEnd");
         ShowPanelWinLose(true);
         ShowPanelGame(false);
+        HideSheet();
     }
+
+    // The sheet belongs to the game being played: the result shows both sheets of its own, and a sheet
+    // left on would show through the menus. The turn logic shows it again at the next game's start.
+    private void HideSheet() => Show(panelScoreboard, false);
 
     /// <summary>Result → mode chooser.</summary>
     public void BackFromWinLose()
@@ -641,6 +651,7 @@ public class UIManager : Behaviour
         ShowPanelChooser(true);
         ShowPanelWinLose(false);
         EnablePlayer(false);
+        HideSheet();
     }
 
     /// <summary>Asks whether to leave the running game.</summary>
@@ -667,6 +678,7 @@ public class UIManager : Behaviour
         ShowPanelGame(false);
         ShowPanelLocalStats(false);
         ShowPanelWinLose(false);
+        HideSheet();
         Time.TimeScale = 1f;
         LogEvent("SHOW_MENU_BUTTON");
     }
@@ -738,6 +750,7 @@ public class UIManager : Behaviour
         }
         LogEvent(eventName);
         GameManager.soundOn = GameManager.soundOn == 1 ? 0 : 1;
+        soundToggle?.SetIsOnWithoutNotify(GameManager.soundOn == 0);
         SaveSettings();
     }
 

@@ -5,6 +5,7 @@ using Pinvale.Engine.Content;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
+using Pinvale.Core;
 using Pinvale.Menus;
 using Pinvale.Presentation;
 using Pinvale.Rules;
@@ -19,7 +20,20 @@ public sealed record HallUiRefs(
     Scoreboard Scoreboard,
     TextFlash TextFlash,
     LocalStats LocalStats,
-    LeaderboardScreen Leaderboard);
+    LeaderboardScreen Leaderboard)
+{
+    /// <summary>The in-game pause menu's object (its behaviour comes with the panel behaviours).</summary>
+    public GameObject? PauseMenu { get; init; }
+
+    /// <summary>The marked area of the info panel where the 3D ball and pins show.</summary>
+    public RectTransform? InfoModelArea { get; init; }
+
+    /// <summary>The game screen's pin camera, equipment, disco and pause buttons (the turn logic shows and hides the first two).</summary>
+    public Button? PinCameraButton { get; init; }
+    public Button? EquipmentButton { get; init; }
+    public Button? DiscoButton { get; init; }
+    public Button? PauseButton { get; init; }
+}
 
 /// <summary>
 /// Builds the hall's two-dimensional interface: one canvas (reference 1280×720) whose object is
@@ -66,40 +80,48 @@ public static class HallUi
         ui.welcomeMessage.ShadowColor = new Color(0, 0, 0, 0.6f);
         ui.welcomeMessage.Wrap = false;
 
-        BuildGamePanel(canvas, ui, orange, soundOn, bold);
+        var look = new Look(bold, orange, gray, soundOn);
+        var gameButtons = BuildGamePanel(canvas, ui, look);
         var (sheetObject, scoreboard, flash) = BuildScoreboard(canvas, orange, gray, bold);
         ui.panelScoreboard = sheetObject;
         ui.panelSmallButtons = UiFactory.Container(canvas, "SmallButtons", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 60)).GameObject;
+        var pause = BuildPauseMenu(canvas, ui, look);
 
-        BuildMainPanel(canvas, ui, orange, soundOn, bold);
-        BuildChooser(canvas, ui, bold);
-        BuildPlayers(canvas, ui, bold);
-        ui.panelWinLose = MenuShell(canvas, "PanelWinLose", Tags.WinLose, "Result", bold).GameObject;
-        BuildShop(canvas, ui, bold);
-        var equipment = MenuShell(canvas, "PanelEquipment", Tags.PanelEquipment, "Equipment", bold);
-        ui.textCoinsEquipment = CoinLabel(equipment, bold);
-        ui.panelEquipment = equipment.GameObject;
-        var info = MenuShell(canvas, "PanelInfo", Tags.PanelInfo, "How to Play", bold);
-        ui.textCoinsInfo = CoinLabel(info, bold);
-        UiFactory.Label(info, "Text", "Swipe the ball down the lane. Ten frames, two balls a frame; a strike or a spare in the tenth frame earns bonus balls.",
-            new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(600, 200), 24f, TextAnchor.MiddleCenter);
-        ui.panelInfo = info.GameObject;
-        BuildOptions(canvas, ui, bold);
-        ui.panelFlags = MenuShell(canvas, "PanelFlags", Tags.PanelFlags, "Language", bold).GameObject;
-        var stats = BuildLocalStats(canvas, ui, bold);
-        var leaderboard = BuildLeaderboard(canvas, bold);
-        ui.panelLeave = Dialog(canvas, "PanelLeave", Tags.PanelLeave, "Leave the game?", bold).GameObject;
-        ui.panelConfirmQuit = Dialog(canvas, "PanelConfirmQuit", Tags.PanelQuit, "Quit Pinvale?", bold).GameObject;
-        var exit = MenuShell(canvas, "PanelQuit", "Untagged", "Thanks for playing", bold);
-        ui.panelQuit = exit.GameObject;
+        BuildMainPanel(canvas, ui, look);
+        BuildChooser(canvas, ui, look);
+        BuildPlayers(canvas, ui, look);
+        BuildWinLose(canvas, ui, look);
+        BuildShop(canvas, ui, look);
+        BuildEquipment(canvas, ui, look);
+        var infoModels = BuildInfo(canvas, ui, look);
+        BuildOptions(canvas, ui, look);
+        BuildFlags(canvas, ui, look);
+        var stats = BuildLocalStats(canvas, ui, look);
+        var leaderboard = BuildLeaderboard(canvas, look);
+        ui.panelLeave = Dialog(canvas, "PanelLeave", Tags.PanelLeave, "Leave the game?", "This game will not be finished.",
+            "Leave", ui.ShowMenu, "Keep playing", ui.CancelLeaveGame, look).GameObject;
+        ui.panelConfirmQuit = Dialog(canvas, "PanelConfirmQuit", Tags.PanelQuit, "Quit Pinvale?", "Your coins and settings are saved.",
+            "Quit", ui.QuitConfirmed, "Stay", ui.QuitCanceled, look).GameObject;
+        var exit = MenuShell(canvas, "PanelQuit", "Untagged", "Thanks for playing", look);
+        var exitObject = exit.GameObject;
+        BackButton(exit, look, () => exitObject.SetActive(false));
+        ui.panelQuit = exitObject;
 
         // What the scene shows when it comes up: the main menu over the hall.
         foreach (var panel in new[] { ui.panelGame, ui.panelScoreboard, ui.panelChooser, ui.panelPlayers, ui.panelWinLose, ui.panelShop,
                      ui.panelEquipment, ui.panelInfo, ui.panelOptions, ui.panelFlags, ui.panelLocalStats, ui.panelLeave,
-                     ui.panelConfirmQuit, ui.panelQuit, leaderboard.GameObject })
+                     ui.panelConfirmQuit, ui.panelQuit, leaderboard.GameObject, pause })
             panel!.SetActive(false);
 
-        return new HallUiRefs(canvas, ui, sheetObject, scoreboard, flash, stats, leaderboard);
+        return new HallUiRefs(canvas, ui, sheetObject, scoreboard, flash, stats, leaderboard)
+        {
+            PauseMenu = pause,
+            InfoModelArea = infoModels,
+            PinCameraButton = gameButtons.PinCamera,
+            EquipmentButton = gameButtons.Equipment,
+            DiscoButton = gameButtons.Disco,
+            PauseButton = gameButtons.Pause,
+        };
     }
 
     // ---- The score sheet -------------------------------------------------------------------------
@@ -256,108 +278,348 @@ public static class HallUi
 
     // ---- Menus -----------------------------------------------------------------------------------
 
-    private static void BuildGamePanel(Canvas canvas, UIManager ui, Sprite? orange, Sprite? soundOn, FontSet bold)
+    /// <summary>The one look of the menus: fonts, button faces and colours.</summary>
+    private sealed record Look(FontSet Bold, Sprite? Orange, Sprite? Gray, Sprite? SoundOn)
+    {
+        public FontSet Regular { get; } = FontSet.Default;
+        public static Sprite? Icon(string name) => Resources.Load<Sprite>("Sprites/Icons/" + name);
+    }
+
+    internal static readonly Color CardColor = new(0.07f, 0.08f, 0.12f, 0.96f);
+    internal static readonly Color TileColor = new(0.14f, 0.16f, 0.22f, 0.95f);
+    internal static readonly Color Muted = new(0.7f, 0.73f, 0.8f);
+    internal static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.55f);
+
+    private sealed record GameButtons(Button Pause, Button Camera, Button PinCamera, Button Equipment, Button Disco);
+
+    private static GameButtons BuildGamePanel(Canvas canvas, UIManager ui, Look look)
     {
         var game = UiFactory.Container(canvas, "PanelGame", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         game.Stretch();
         game.GameObject.Tag = Tags.PanelGame;
-        var camera = UiFactory.Button(game, "CameraButton", null, new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(84, 84), sprite: orange);
-        Slice(camera);
-        UiFactory.Label(camera.GetComponent<Image>()!, "Title", "CAM", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(80, 20), 14f, TextAnchor.MiddleCenter, bold, Color.White);
-        ui.buttonCameraText = UiFactory.Label(camera.GetComponent<Image>()!, "Number", "1", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(80, 50), 36f, TextAnchor.MiddleCenter, bold, Color.White);
-        var pinCamera = UiFactory.Button(game, "PinCameraButton", "PINS", new Vector2(1f, 0f), new Vector2(-20, 116), new Vector2(84, 56), sprite: orange, fontSize: 18f);
-        Slice(pinCamera);
-        ui.buttonSoundGame = SoundButton(game, "SoundButton", new Vector2(0f, 0f), new Vector2(20, 20), orange, soundOn);
-        var pause = UiFactory.Button(game, "PauseButton", "II", new Vector2(0f, 0f), new Vector2(20, 104), new Vector2(64, 64), sprite: orange, fontSize: 24f);
-        Slice(pause);
+        // Round controls in the lower corners, out of the ball's path down the middle of the screen.
+        var pause = RoundIconButton(game, "PauseButton", "pause", new Vector2(0f, 0f), new Vector2(24, 112), 72, look);
+        ui.buttonSoundGame = SoundButton(game, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), look);
+        ui.buttonSoundGame.OnClick.AddListener(ui.Sound);
+
+        var camera = RoundIconButton(game, "CameraButton", "camera", new Vector2(1f, 0f), new Vector2(-24, 24), 84, look, ui.Camera);
+        var icon = camera.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<RectTransform>()!;
+        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(-8, 6), new Vector2(50, 50));
+        var badge = UiFactory.Image(camera.GetComponent<Image>()!, "Badge", new Vector2(1f, 0f), new Vector2(4, -4), new Vector2(34, 34), color: Color.White);
+        badge.CornerRadius = 17f;
+        badge.RaycastTarget = false;
+        ui.buttonCameraText = UiFactory.Label(badge, "Number", "1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), 22f, TextAnchor.MiddleCenter, look.Bold, Ink);
+        ui.buttonCameraText.Wrap = false;
+        var pinCamera = RoundIconButton(game, "PinCameraButton", "pinCamera", new Vector2(1f, 0f), new Vector2(-30, 124), 72, look, ui.PinCamera);
+        var equipment = RoundIconButton(game, "EquipmentButton", "equipment", new Vector2(1f, 0f), new Vector2(-30, 212), 72, look, () => ui.Equipment(0));
+        // The disco lights come with the hall's decorations; the button is in its place already.
+        var disco = RoundIconButton(game, "DiscoButton", "disco", new Vector2(1f, 0f), new Vector2(-30, 300), 72, look);
+        Caption(pinCamera, "Pins", look);
+        Caption(equipment, "Gear", look);
+        Caption(disco, "Disco", look);
         ui.panelGame = game.GameObject;
+        return new GameButtons(pause, camera, pinCamera, equipment, disco);
     }
 
-    private static void BuildMainPanel(Canvas canvas, UIManager ui, Sprite? orange, Sprite? soundOn, FontSet bold)
+    private static void Caption(Button b, string text, Look look)
     {
-        var main = FullScreen(canvas, "PanelMain", Tags.PanelMain, new Color(0.02f, 0.03f, 0.06f, 0.45f));
-        var title = UiFactory.Label(main, "Title", "PINVALE", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(800, 110), 84f, TextAnchor.MiddleCenter, bold, Cream);
-        title.ShadowColor = new Color(0, 0, 0, 0.6f);
-        title.ShadowOffset = new Vector2(3, -3);
+        var c = UiFactory.Label(b.GetComponent<Image>()!, "Caption", text, new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(100, 20), 15f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        c.ShadowColor = new Color(0, 0, 0, 0.7f);
+        c.Wrap = false;
+    }
+
+    private static GameObject BuildPauseMenu(Canvas canvas, UIManager ui, Look look)
+    {
+        var menu = FullScreen(canvas, "PauseMenu", "Untagged", Dim);
+        var card = UiFactory.Panel(menu, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 350), CardColor);
+        card.CornerRadius = 22f;
+        Heading(card, "Paused", new Vector2(0, -26), look);
+        // The resume button is bound with the pause menu's behaviour, which closes it with its animation.
+        MenuButton(card, "ResumeButton", "Resume", "play", new Vector2(0, 50), new Vector2(340, 64), look, primary: true);
+        MenuButton(card, "OptionsButton", "Options", "options", new Vector2(0, -22), new Vector2(340, 60), look, () => ui.Options(1));
+        MenuButton(card, "LeaveButton", "Leave game", "home", new Vector2(0, -94), new Vector2(340, 60), look, ui.LeaveGame);
+        ui.bAnimation = menu.GameObject.AddComponent<ButtonsAnimation>();
+        return menu.GameObject;
+    }
+
+    private static void BuildMainPanel(Canvas canvas, UIManager ui, Look look)
+    {
+        var main = FullScreen(canvas, "PanelMain", Tags.PanelMain, new Color(0.02f, 0.03f, 0.06f, 0.35f));
+        // A soft band behind the title and the buttons keeps them readable over any part of the hall.
+        var band = UiFactory.Image(main, "Band", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 720), color: new Color(0.03f, 0.04f, 0.07f, 0.45f));
+        band.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(560, 0), new Vector2(0.5f, 0.5f));
+        band.RaycastTarget = false;
+        var title = UiFactory.Label(main, "Title", "Pinvale", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(800, 110), 96f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        title.ShadowColor = new Color(0, 0, 0, 0.65f);
+        title.ShadowOffset = new Vector2(3, -4);
         title.Wrap = false;
-        var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(320, 330));
-        string[] labels = { "Play", "Shop", "Equipment", "Options", "Info", "Statistics" };
-        for (int i = 0; i < labels.Length; i++)
-            Slice(UiFactory.Button(holder, labels[i] + "Button", labels[i], new Vector2(0.5f, 1f), new Vector2(0, -i * 56), new Vector2(300, 48), sprite: orange, fontSize: 24f));
+        var tagline = UiFactory.Label(main, "Tagline", "TEN-PIN BOWLING", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Bold, Accent);
+        tagline.Wrap = false;
+
+        var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(520, 460));
+        MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f);
+        (string Name, string Text, string Icon, Action Click)[] grid =
+        {
+            ("ShopButton", "Shop", "shop", () => ui.Shop(0)),
+            ("EquipmentButton", "Equipment", "equipment", () => ui.Equipment(UIManager.FromMainMenu)),
+            ("OptionsButton", "Options", "options", () => ui.Options(UIManager.FromMainMenu)),
+            ("InfoButton", "How to play", "info", () => ui.Info(0)),
+            ("StatisticsButton", "Statistics", "statistics", ui.LocalStats),
+            ("LeaderboardButton", "Leaderboard", "leaderboard", ui.Stats),
+        };
+        for (int i = 0; i < grid.Length; i++)
+        {
+            var g = grid[i];
+            MenuButton(holder, g.Name, g.Text, g.Icon, new Vector2(i % 2 == 0 ? -128 : 128, 72 - (i / 2) * 66), new Vector2(248, 56), look, g.Click, fontSize: 22f);
+        }
+        // Sharing and rating come with the store's services; their buttons are in place.
+        (string Name, string Icon, string Text, Action? Click)[] small =
+        {
+            ("LanguageButton", "language", "Language", ui.Flags),
+            ("ShareButton", "share", "Share", null),
+            ("RateButton", "rate", "Rate", null),
+            ("QuitButton", "quit", "Quit", ui.Quit),
+        };
+        for (int i = 0; i < small.Length; i++)
+        {
+            var b = RoundIconButton(holder, small[i].Name, small[i].Icon, new Vector2(0.5f, 0.5f), new Vector2(-132 + i * 88, -150), 60, look, small[i].Click);
+            Caption(b, small[i].Text, look);
+        }
         ui.mainButtonsHolder = holder.GameObject;
-        ui.textCoinsStart = CoinLabel(main, bold);
-        ui.buttonSoundStart = SoundButton(main, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), orange, soundOn);
-        var flag = UiFactory.Image(main, "Flag", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(90, 48), Resources.Load<Sprite>("Sprites/Flags/us"));
+        ui.textCoinsStart = CoinLabel(main, look, () => ui.Shop(0));
+        ui.buttonSoundStart = SoundButton(main, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), look);
+        ui.buttonSoundStart.OnClick.AddListener(ui.Sound);
+        var flagFace = UiFactory.Panel(main, "FlagFrame", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(104, 64), TileColor);
+        var flag = UiFactory.Image(flagFace, "Flag", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 46), Resources.Load<Sprite>("Sprites/Flags/us"));
         flag.PreserveAspect = true;
+        flag.RaycastTarget = false;
+        var flagButton = flagFace.GameObject.AddComponent<Button>();
+        flagButton.OnClick.AddListener(ui.Flags);
         ui.panelMain = main.GameObject;
     }
 
-    private static void BuildChooser(Canvas canvas, UIManager ui, FontSet bold)
+    private static void BuildChooser(Canvas canvas, UIManager ui, Look look)
     {
-        var chooser = MenuShell(canvas, "PanelChooser", Tags.PanelChooser, "Choose a Game", bold);
-        ui.textCoinsChooser = CoinLabel(chooser, bold);
-        string[] modes = { "One Player", "Two Players", "vs CPU", "Tournament" };
+        var chooser = MenuShell(canvas, "PanelChooser", Tags.PanelChooser, "Choose a Game", look);
+        ui.textCoinsChooser = CoinLabel(chooser, look, () => ui.Shop(2));
+        var card = Card(chooser, new Vector2(760, 400));
+        (string Text, string Line, string Icon, Action Click)[] modes =
+        {
+            ("One Player", "Bowl ten frames on your own", "play", ui.OnePlayer),
+            ("Two Players", "Take turns on one screen", "share", ui.TwoPlayers),
+            ("vs CPU", "Beat the computer", "equipment", ui.VsCPU),
+            ("Tournament", "Face a random rival", "leaderboard", ui.Tournament),
+        };
         var labels = new TextLabel[modes.Length];
         for (int i = 0; i < modes.Length; i++)
         {
-            var b = UiFactory.Button(chooser, modes[i].Replace(" ", "") + "Button", modes[i], new Vector2(0.5f, 0.5f),
-                new Vector2(i % 2 == 0 ? -160 : 160, i < 2 ? 40 : -50), new Vector2(290, 70), fontSize: 28f);
-            labels[i] = b.GetComponentInChildren<TextLabel>()!;
+            var m = modes[i];
+            var b = UiFactory.Button(card, m.Text.Replace(" ", "") + "Button", null, new Vector2(0.5f, 0.5f),
+                new Vector2(i % 2 == 0 ? -178 : 178, i < 2 ? 80 : -80), new Vector2(336, 136), m.Click);
+            var face = b.GetComponent<Image>()!;
+            face.Sprite = null;
+            face.Color = TileColor;
+            face.CornerRadius = 18f;
+            face.BorderColor = new Color(1f, 0.62f, 0.16f, 0.55f);
+            face.BorderWidth = 2f;
+            var ring = UiFactory.Image(face, "IconBack", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(72, 72), color: Accent);
+            ring.CornerRadius = 36f;
+            ring.RaycastTarget = false;
+            var ic = UiFactory.Image(ring, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48), Look.Icon(m.Icon));
+            ic.PreserveAspect = true;
+            ic.RaycastTarget = false;
+            labels[i] = UiFactory.Label(face, "Label", m.Text, new Vector2(0f, 0.5f), new Vector2(104, 16), new Vector2(214, 40), 28f, TextAnchor.MiddleLeft, look.Bold, Cream);
+            labels[i].RectTransform.Pivot = new Vector2(0f, 0.5f);
+            labels[i].Wrap = false;
+            labels[i].BestFit = true;
+            labels[i].MinFontSize = 16f;
+            var line = UiFactory.Label(face, "Line", m.Line, new Vector2(0f, 0.5f), new Vector2(104, -20), new Vector2(214, 28), 17f, TextAnchor.MiddleLeft, look.Regular, Muted);
+            line.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            line.BestFit = true;
+            line.MinFontSize = 11f;
+            line.Wrap = false;
         }
         ui.onePlayerText = labels[0];
         ui.twoPlayersText = labels[1];
-        BackButton(chooser);
+        var options = RoundIconButton(chooser, "OptionsButton", "options", new Vector2(0.5f, 0f), new Vector2(-60, 40), 60, look, () => ui.Options(0));
+        var gear = RoundIconButton(chooser, "EquipmentButton", "equipment", new Vector2(0.5f, 0f), new Vector2(60, 40), 60, look, () => ui.Equipment(1));
+        Caption(options, "Options", look);
+        Caption(gear, "Equipment", look);
+        BackButton(chooser, look, ui.BackFromChooser);
         ui.panelChooser = chooser.GameObject;
     }
 
-    private static void BuildPlayers(Canvas canvas, UIManager ui, FontSet bold)
+    private static void BuildPlayers(Canvas canvas, UIManager ui, Look look)
     {
-        var players = MenuShell(canvas, "PanelPlayers", Tags.PanelPlayers, "One Player", bold);
+        var players = MenuShell(canvas, "PanelPlayers", Tags.PanelPlayers, "One Player", look);
         ui.modeTextPlayers = players.GameObject.Transform.Find("Title")!.GameObject.GetComponent<TextLabel>();
-        ui.textCoinsPlayers = CoinLabel(players, bold);
-        ui.playerOneName = UiFactory.InputField(players, "PlayerOneName", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(420, 56),
-            UIManager.DefaultPlayerOne, UIManager.MaxNameLength);
-        ui.playerTwoName = UiFactory.InputField(players, "PlayerTwoName", new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(420, 56),
-            UIManager.DefaultPlayerTwo, UIManager.MaxNameLength);
-        UiFactory.Button(players, "LetsPlayButton", "Let's Play", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(280, 64), fontSize: 28f);
-        BackButton(players);
+        ui.textCoinsPlayers = CoinLabel(players, look, () => ui.Shop(3));
+        var card = Card(players);
+        UiFactory.Label(card, "Hint", "Type your names", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
+        ui.playerOneName = NameField(card, "PlayerOneName", "Player 1", UIManager.DefaultPlayerOne, new Vector2(40, 80), look);
+        ui.playerTwoName = NameField(card, "PlayerTwoName", "Player 2", UIManager.DefaultPlayerTwo, new Vector2(40, -10), look);
+        MenuButton(card, "LetsPlayButton", "Let's Play", "play", new Vector2(0, -150), new Vector2(320, 72), look, ui.LetsPlay, primary: true, fontSize: 30f);
+        BackButton(players, look, ui.BackFromPlayers);
         ui.panelPlayers = players.GameObject;
     }
 
-    private static void BuildShop(Canvas canvas, UIManager ui, FontSet bold)
+    /// <summary>A name field with its caption to the left; the caption is the field's child, so it hides with the field.</summary>
+    private static InputField NameField(Component parent, string name, string caption, string placeholder, Vector2 offset, Look look)
     {
-        var shop = MenuShell(canvas, "PanelShop", Tags.PanelShop, "Coin Shop", bold);
-        ui.textCoinsShop = CoinLabel(shop, bold);
-        var reward = UiFactory.Button(shop, "RewardButton", null, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(300, 90));
-        UiFactory.Label(reward.GetComponent<Image>()!, "Title", "Free coins", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(280, 30), 22f, TextAnchor.MiddleCenter, bold, Color.White);
-        ui.textReward = UiFactory.Label(reward.GetComponent<Image>()!, "Reward", "+10", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(280, 44), 34f, TextAnchor.MiddleCenter, bold, Color.White);
-        BackButton(shop);
+        var field = UiFactory.InputField(parent, name, new Vector2(0.5f, 0.5f), offset, new Vector2(440, 60), placeholder, UIManager.MaxNameLength, 28f);
+        var bg = field.GetComponent<Image>()!;
+        bg.CornerRadius = 12f;
+        bg.BorderColor = new Color(1f, 0.62f, 0.16f, 0.8f);
+        field.TextComponent!.Font = look.Bold;
+        var label = UiFactory.Label(bg, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(-16, 0), new Vector2(150, 40), 24f, TextAnchor.MiddleRight, look.Bold, Cream);
+        label.RectTransform.Pivot = new Vector2(1f, 0.5f);
+        label.Wrap = false;
+        return field;
+    }
+
+    private static void BuildWinLose(Canvas canvas, UIManager ui, Look look)
+    {
+        var panel = MenuShell(canvas, "PanelWinLose", Tags.WinLose, "Game Over", look);
+        var card = Card(panel);
+        // The result's own content (sheets, pictures, totals) is built onto the card by the result screen.
+        UiFactory.Container(card, "Content", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(780, 380));
+        MenuButton(card, "PlayAgainButton", "Play again", "play", new Vector2(-150, -206), new Vector2(260, 64), look, ui.BackFromWinLose, primary: true);
+        MenuButton(card, "MenuButton", "Main menu", "home", new Vector2(150, -206), new Vector2(260, 64), look, ui.ShowMenu);
+        ui.panelWinLose = panel.GameObject;
+    }
+
+    private static void BuildShop(Canvas canvas, UIManager ui, Look look)
+    {
+        var shop = MenuShell(canvas, "PanelShop", Tags.PanelShop, "Coin Shop", look);
+        ui.textCoinsShop = CoinLabel(shop, look, null);
+        var card = Card(shop);
+        UiFactory.Label(card, "Hint", "Watch a short video to earn free coins.", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(640, 40), 24f, TextAnchor.MiddleCenter, look.Regular, Muted);
+        var reward = UiFactory.Button(card, "RewardButton", null, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(320, 120), sprite: look.Orange);
+        Slice(reward);
+        UiFactory.Label(reward.GetComponent<Image>()!, "Title", "Free coins", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(280, 32), 24f, TextAnchor.MiddleCenter, look.Bold, Color.White);
+        ui.textReward = UiFactory.Label(reward.GetComponent<Image>()!, "Reward", "+10", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(280, 56), 44f, TextAnchor.MiddleCenter, look.Bold, Color.White);
+        ui.textReward.ShadowColor = new Color(0, 0, 0, 0.35f);
+        BackButton(shop, look, ui.BackFromShop);
         ui.panelShop = shop.GameObject;
     }
 
-    private static void BuildOptions(Canvas canvas, UIManager ui, FontSet bold)
+    private static void BuildEquipment(Canvas canvas, UIManager ui, Look look)
     {
-        var options = MenuShell(canvas, "PanelOptions", Tags.PanelOptions, "Options", bold);
-        UiFactory.Label(options, "MusicLabel", "Music", new Vector2(0.5f, 0.5f), new Vector2(-190, 90), new Vector2(160, 40), 24f, TextAnchor.MiddleLeft);
-        ui.musicVolume = UiFactory.Slider(options, "MusicVolume", new Vector2(0.5f, 0.5f), new Vector2(70, 90), new Vector2(340, 14));
-        UiFactory.Label(options, "SfxLabel", "Effects", new Vector2(0.5f, 0.5f), new Vector2(-190, 30), new Vector2(160, 40), 24f, TextAnchor.MiddleLeft);
-        ui.sfxVolume = UiFactory.Slider(options, "SfxVolume", new Vector2(0.5f, 0.5f), new Vector2(70, 30), new Vector2(340, 14));
-        UiFactory.Toggle(options, "AutoScroll", "Score sheet slides away while the ball rolls", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(560, 40));
-        UiFactory.Toggle(options, "Accelerometer", "Tilt steering", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(560, 40));
-        BackButton(options);
+        var equipment = MenuShell(canvas, "PanelEquipment", Tags.PanelEquipment, "Equipment", look);
+        ui.textCoinsEquipment = CoinLabel(equipment, look, () => ui.Shop(4));
+        var card = Card(equipment);
+        // The rows of balls, pins, lanes and halls are filled in by the equipment shop.
+        UiFactory.Container(card, "Rows", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(780, 400));
+        UiFactory.Label(card, "Hint", "Balls, pins, lanes and halls", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
+        BackButton(equipment, look, ui.BackFromEquipment);
+        ui.panelEquipment = equipment.GameObject;
+    }
+
+    private static RectTransform BuildInfo(Canvas canvas, UIManager ui, Look look)
+    {
+        var info = MenuShell(canvas, "PanelInfo", Tags.PanelInfo, "How to Play", look);
+        ui.textCoinsInfo = CoinLabel(info, look, () => ui.Shop(1));
+        var card = Card(info);
+        (string Title, string Text)[] steps =
+        {
+            ("Throw", "Press on the ball and swipe up the lane. A faster swipe throws harder; a slanted one sends the ball to the side."),
+            ("Steer", "Tilt to curve a rolling ball (switch it off in Options)."),
+            ("Score", "Ten frames, two balls each. A strike counts the next two balls, a spare the next one; the tenth frame gives bonus balls."),
+            ("Views", "The camera button steps through five views for each player; the pin button shows the pins up close."),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            float y = -40 - i * 100;
+            var dot = UiFactory.Image(card, $"Step{i + 1}", new Vector2(0f, 1f), new Vector2(36, y), new Vector2(40, 40), color: Accent);
+            dot.CornerRadius = 20f;
+            UiFactory.Label(dot, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), 22f, TextAnchor.MiddleCenter, look.Bold, Ink);
+            UiFactory.Label(card, $"StepTitle{i + 1}", steps[i].Title, new Vector2(0f, 1f), new Vector2(92, y + 2), new Vector2(400, 34), 24f, TextAnchor.MiddleLeft, look.Bold, Cream);
+            var text = UiFactory.Label(card, $"StepText{i + 1}", steps[i].Text, new Vector2(0f, 1f), new Vector2(92, y - 32), new Vector2(470, 62), 18f, TextAnchor.UpperLeft, look.Regular, Muted);
+            text.BestFit = true;
+            text.MinFontSize = 12f;
+        }
+        // The 3D ball and pins of the info panel show in this framed area on the card's right.
+        var models = UiFactory.Image(card, "ModelArea", new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(260, 420), color: new Color(1f, 1f, 1f, 0.04f));
+        models.CornerRadius = 16f;
+        models.BorderColor = new Color(1f, 1f, 1f, 0.1f);
+        models.BorderWidth = 2f;
+        models.RaycastTarget = false;
+        BackButton(info, look, ui.BackFromInfo);
+        ui.panelInfo = info.GameObject;
+        return models.RectTransform;
+    }
+
+    private static void BuildOptions(Canvas canvas, UIManager ui, Look look)
+    {
+        var options = MenuShell(canvas, "PanelOptions", Tags.PanelOptions, "Options", look);
+        var card = Card(options);
+        float y = 150;
+        Row(card, "SoundRow", "Sound", "Music and effects on or off", y, look);
+        ui.soundToggle = UiFactory.Toggle(card, "Sound", "", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(44, 44), GameManager.soundOn == 0);
+        ui.soundToggle.OnValueChanged.AddListener(on => { if (on != (GameManager.soundOn == 0)) ui.Sound(); });
+        y -= 80;
+        Row(card, "MusicRow", "Music", null, y, look);
+        ui.musicVolume = UiFactory.Slider(card, "MusicVolume", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(360, 16));
+        ui.musicVolume.OnValueChanged.AddListener(ui.SliderMusicOnValueChanged);
+        y -= 80;
+        Row(card, "SfxRow", "Effects", null, y, look);
+        ui.sfxVolume = UiFactory.Slider(card, "SfxVolume", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(360, 16));
+        ui.sfxVolume.OnValueChanged.AddListener(ui.SliderSFXOnValueChanged);
+        y -= 80;
+        Row(card, "AutoScrollRow", "Auto-scroll", "The score sheet slides away while the ball rolls", y, look);
+        var autoScroll = UiFactory.Toggle(card, "AutoScroll", "", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(44, 44), UIManager.autoScrollOn == 1);
+        autoScroll.OnValueChanged.AddListener(ui.AutoScrollOnValueChanged);
+        y -= 80;
+        Row(card, "TiltRow", "Tilt steering", "Tilt to curve the rolling ball", y, look);
+        var tilt = UiFactory.Toggle(card, "Accelerometer", "", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(44, 44), UIManager.accelerometer == 1);
+        tilt.OnValueChanged.AddListener(ui.AccelerometerOnValueChanged);
+        ui.autoScrollToggle = autoScroll;
+        ui.accelerometerToggle = tilt;
+        BackButton(options, look, ui.BackFromOptions);
         ui.panelOptions = options.GameObject;
     }
 
-    private static LocalStats BuildLocalStats(Canvas canvas, UIManager ui, FontSet bold)
+    private static void Row(Component card, string name, string title, string? line, float y, Look look)
     {
-        var panel = MenuShell(canvas, "PanelLocalStats", Tags.PanelLocalStats, "Statistics", bold);
+        var t = UiFactory.Label(card, name, title, new Vector2(0f, 0.5f), new Vector2(48, y + (line == null ? 0 : 12)), new Vector2(360, 36), 26f, TextAnchor.MiddleLeft, look.Bold, Cream);
+        t.Wrap = false;
+        if (line == null) return;
+        var l = UiFactory.Label(card, name + "Line", line, new Vector2(0f, 0.5f), new Vector2(48, y - 18), new Vector2(520, 26), 17f, TextAnchor.MiddleLeft, look.Regular, Muted);
+        l.Wrap = false;
+        l.BestFit = true;
+        l.MinFontSize = 11f;
+    }
+
+    private static void BuildFlags(Canvas canvas, UIManager ui, Look look)
+    {
+        var flags = MenuShell(canvas, "PanelFlags", Tags.PanelFlags, "Language", look);
+        var card = Card(flags);
+        // The flag buttons of the 36 languages are laid out here by the language menu.
+        UiFactory.Container(card, "FlagGrid", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(780, 400));
+        var current = UiFactory.Image(card, "CurrentFlag", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(150, 80), Resources.Load<Sprite>("Sprites/Flags/us"));
+        current.PreserveAspect = true;
+        UiFactory.Label(card, "CurrentName", "English", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(400, 40), 26f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        BackButton(flags, look, ui.BackFromPanelFlags);
+        ui.panelFlags = flags.GameObject;
+    }
+
+    private static LocalStats BuildLocalStats(Canvas canvas, UIManager ui, Look look)
+    {
+        var panel = MenuShell(canvas, "PanelLocalStats", Tags.PanelLocalStats, "Statistics", look);
+        var card = Card(panel, new Vector2(620, 480));
         string[] rows = { "Strikes", "Spares", "Gutter balls", "Games won", "Games lost" };
         var values = new TextLabel[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 110 - i * 52;
-            UiFactory.Label(panel, rows[i].Replace(" ", "") + "Label", rows[i], new Vector2(0.5f, 0.5f), new Vector2(-100, y), new Vector2(320, 44), 26f, TextAnchor.MiddleLeft);
-            values[i] = UiFactory.Label(panel, rows[i].Replace(" ", "") + "Value", "0", new Vector2(0.5f, 0.5f), new Vector2(170, y), new Vector2(160, 44), 28f, TextAnchor.MiddleRight, bold, Accent);
+            float y = 150 - i * 72;
+            var tile = UiFactory.Image(card, rows[i].Replace(" ", "") + "Row", new Vector2(0.5f, 0.5f), new Vector2(0, y - 20), new Vector2(540, 60), color: TileColor);
+            tile.CornerRadius = 12f;
+            tile.RaycastTarget = false;
+            UiFactory.Label(tile, rows[i].Replace(" ", "") + "Label", rows[i], new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(320, 44), 26f, TextAnchor.MiddleLeft, look.Bold, Cream);
+            values[i] = UiFactory.Label(tile, rows[i].Replace(" ", "") + "Value", "0", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(180, 44), 30f, TextAnchor.MiddleRight, look.Bold, Accent);
+            values[i].Wrap = false;
+            values[i].BestFit = true;
+            values[i].MinFontSize = 14f;
         }
         var stats = panel.GameObject.AddComponent<LocalStats>();
         stats.strikeText = values[0];
@@ -365,14 +627,15 @@ public static class HallUi
         stats.gutterText = values[2];
         stats.winText = values[3];
         stats.loseText = values[4];
-        BackButton(panel);
+        BackButton(panel, look, ui.BackFromLocalStats);
         ui.panelLocalStats = panel.GameObject;
         return stats;
     }
 
-    private static LeaderboardScreen BuildLeaderboard(Canvas canvas, FontSet bold)
+    private static LeaderboardScreen BuildLeaderboard(Canvas canvas, Look look)
     {
-        var panel = MenuShell(canvas, "Leaderboard", "Untagged", "Leaderboard", bold);
+        var panel = MenuShell(canvas, "Leaderboard", "Untagged", "Leaderboard", look);
+        var card = Card(panel);
         var screen = panel.GameObject.AddComponent<LeaderboardScreen>();
         screen.titleText = panel.GameObject.Transform.Find("Title")!.GameObject.GetComponent<TextLabel>();
         const int rows = 8;
@@ -381,17 +644,20 @@ public static class HallUi
         screen.scoreTexts = new TextLabel[rows];
         for (int i = 0; i < rows; i++)
         {
-            float y = 150 - i * 40;
-            screen.rankTexts[i] = UiFactory.Label(panel, $"Rank{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(-280, y), new Vector2(70, 36), 24f, TextAnchor.MiddleRight, bold);
-            screen.nameTexts[i] = UiFactory.Label(panel, $"Name{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(-40, y), new Vector2(380, 36), 24f, TextAnchor.MiddleLeft);
+            float y = 170 - i * 48;
+            var tile = UiFactory.Image(card, $"Row{i + 1}", new Vector2(0.5f, 0.5f), new Vector2(0, y - 20), new Vector2(720, 42), color: i % 2 == 0 ? TileColor : Color.Clear);
+            tile.CornerRadius = 10f;
+            tile.RaycastTarget = false;
+            screen.rankTexts[i] = UiFactory.Label(card, $"Rank{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(-290, y - 20), new Vector2(70, 36), 24f, TextAnchor.MiddleRight, look.Bold);
+            screen.nameTexts[i] = UiFactory.Label(card, $"Name{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(-40, y - 20), new Vector2(380, 36), 24f, TextAnchor.MiddleLeft);
             screen.nameTexts[i].Wrap = false;
-            screen.scoreTexts[i] = UiFactory.Label(panel, $"Score{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(240, y), new Vector2(220, 36), 24f, TextAnchor.MiddleRight, bold);
+            screen.scoreTexts[i] = UiFactory.Label(card, $"Score{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(240, y - 20), new Vector2(220, 36), 24f, TextAnchor.MiddleRight, look.Bold);
             screen.scoreTexts[i].Wrap = false;
             screen.scoreTexts[i].BestFit = true;
             screen.scoreTexts[i].MinFontSize = 12f;
         }
-        screen.emptyText = UiFactory.Label(panel, "Empty", "No scores yet", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 50), 28f, TextAnchor.MiddleCenter);
-        BackButton(panel, screen.Close);
+        screen.emptyText = UiFactory.Label(card, "Empty", "No scores yet", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 50), 28f, TextAnchor.MiddleCenter, look.Bold, Muted);
+        BackButton(panel, look, screen.Close);
         return screen;
     }
 
@@ -413,56 +679,135 @@ public static class HallUi
         return img;
     }
 
-    /// <summary>A menu screen: the hall dimmed behind a centred card, with a title (child "Title") over the card.</summary>
-    private static Image MenuShell(Canvas canvas, string name, string tag, string title, FontSet bold)
+    /// <summary>A menu screen: the hall dimmed behind it, a heading (child "Title") at the top; its card comes from <see cref="Card"/>.</summary>
+    private static Image MenuShell(Canvas canvas, string name, string tag, string title, Look look)
     {
-        var screen = FullScreen(canvas, name, tag, new Color(0f, 0f, 0f, 0.5f));
-        UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
-        var t = UiFactory.Label(screen, "Title", title, new Vector2(0.5f, 0.5f), new Vector2(0, 215), new Vector2(700, 60), 40f, TextAnchor.MiddleCenter, bold, Cream);
+        var screen = FullScreen(canvas, name, tag, Dim);
+        var t = UiFactory.Label(screen, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(700, 64), 44f, TextAnchor.MiddleCenter, look.Bold, Cream);
         t.Wrap = false;
         t.BestFit = true;
         t.MinFontSize = 20f;
+        t.ShadowColor = new Color(0, 0, 0, 0.6f);
+        var bar = UiFactory.Image(screen, "TitleBar", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(64, 4), color: Accent);
+        bar.CornerRadius = 2f;
+        bar.RaycastTarget = false;
         return screen;
     }
 
-    private static Image Dialog(Canvas canvas, string name, string tag, string question, FontSet bold)
+    /// <summary>The centred card of a menu screen, below its heading.</summary>
+    private static Panel Card(Component screen, Vector2? size = null)
     {
-        var screen = FullScreen(canvas, name, tag, new Color(0f, 0f, 0f, 0.6f));
-        var card = UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 240));
-        UiFactory.Label(card, "Question", question, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(480, 70), 32f, TextAnchor.MiddleCenter, bold, Cream);
-        UiFactory.Button(card, "YesButton", "Yes", new Vector2(0.5f, 0f), new Vector2(-110, 30), new Vector2(180, 60));
-        var no = UiFactory.Button(card, "NoButton", "No", new Vector2(0.5f, 0f), new Vector2(110, 30), new Vector2(180, 60));
-        no.GetComponent<Image>()!.Color = new Color(0.42f, 0.46f, 0.53f);
+        var card = UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -44), size ?? new Vector2(840, 540), CardColor);
+        card.CornerRadius = 22f;
+        card.RaycastTarget = true;
+        return card;
+    }
+
+    private static void Heading(Component parent, string text, Vector2 offset, Look look)
+    {
+        var t = UiFactory.Label(parent, "Title", text, new Vector2(0.5f, 1f), offset, new Vector2(380, 50), 36f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        t.Wrap = false;
+    }
+
+    private static Image Dialog(Canvas canvas, string name, string tag, string question, string line,
+        string yes, Action onYes, string no, Action onNo, Look look)
+    {
+        var screen = FullScreen(canvas, name, tag, new Color(0f, 0f, 0f, 0.62f));
+        var card = UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 280), CardColor);
+        card.CornerRadius = 22f;
+        card.BorderColor = new Color(1f, 0.62f, 0.16f, 0.5f);
+        var q = UiFactory.Label(card, "Question", question, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(500, 56), 36f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        q.Wrap = false;
+        q.BestFit = true;
+        q.MinFontSize = 18f;
+        UiFactory.Label(card, "Line", line, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(500, 32), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
+        MenuButton(card, "YesButton", yes, null, new Vector2(-126, -80), new Vector2(220, 64), look, onYes, primary: true);
+        MenuButton(card, "NoButton", no, null, new Vector2(126, -80), new Vector2(220, 64), look, onNo);
         return screen;
     }
 
-    private static TextLabel CoinLabel(Component screen, FontSet bold)
+    /// <summary>A labelled button with an optional icon at its left: orange when primary, dark otherwise; tinted on hover and press.</summary>
+    private static Button MenuButton(Component parent, string name, string text, string? icon, Vector2 offset, Vector2 size, Look look,
+        Action? onClick = null, bool primary = false, float fontSize = 26f)
     {
-        var box = UiFactory.Panel(screen, "Coins", new Vector2(1f, 1f), new Vector2(-24, -20), new Vector2(170, 48), new Color(0.1f, 0.11f, 0.16f, 0.9f));
-        box.CornerRadius = 24f;
-        UiFactory.Image(box, "Coin", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(30, 30), color: new Color(1f, 0.8f, 0.2f)).CornerRadius = 15f;
-        var label = UiFactory.Label(box, "Text", "0", new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(110, 40), 26f, TextAnchor.MiddleRight, bold, Color.White);
+        var b = UiFactory.Button(parent, name, null, new Vector2(0.5f, 0.5f), offset, size, onClick, sprite: primary ? look.Orange : null);
+        var face = b.GetComponent<Image>()!;
+        if (primary && look.Orange != null) Slice(b);
+        else
+        {
+            face.Sprite = null;
+            face.Color = primary ? Accent : TileColor;
+            face.CornerRadius = Math.Min(size.Y / 2f, 16f);
+            face.BorderColor = primary ? new Color(1f, 1f, 1f, 0.35f) : new Color(1f, 1f, 1f, 0.14f);
+            face.BorderWidth = 2f;
+        }
+        float left = 16;
+        if (icon != null)
+        {
+            float s = size.Y * 0.62f;
+            var ic = UiFactory.Image(face, "Icon", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(s, s), Look.Icon(icon));
+            ic.PreserveAspect = true;
+            ic.RaycastTarget = false;
+            left = 18 + s + 6;
+        }
+        var label = UiFactory.Label(face, "Label", text, Vector2.Zero, Vector2.Zero, Vector2.Zero, fontSize, TextAnchor.MiddleCenter, look.Bold, Color.White);
+        // Centred in the room the icon leaves, with as much margin on the right.
+        label.RectTransform.Stretch(left, 4, icon != null ? left - 8 : 16, 4);
         label.Wrap = false;
         label.BestFit = true;
         label.MinFontSize = 12f;
+        label.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
+        return b;
+    }
+
+    /// <summary>A round dark button carrying one icon (child "Icon").</summary>
+    private static Button RoundIconButton(Component parent, string name, string icon, Vector2 anchor, Vector2 offset, float size, Look look, Action? onClick = null)
+    {
+        var b = UiFactory.Button(parent, name, null, anchor, offset, new Vector2(size, size), onClick);
+        var face = b.GetComponent<Image>()!;
+        face.Color = new Color(0.1f, 0.12f, 0.17f, 0.88f);
+        face.CornerRadius = size / 2f;
+        face.BorderColor = new Color(1f, 0.62f, 0.16f, 0.85f);
+        face.BorderWidth = 2.5f;
+        var ic = UiFactory.Image(face, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f), Look.Icon(icon));
+        ic.PreserveAspect = true;
+        ic.RaycastTarget = false;
+        return b;
+    }
+
+    /// <summary>The coin balance in a pill at the top right; a press opens the coin shop when <paramref name="openShop"/> is given.</summary>
+    private static TextLabel CoinLabel(Component screen, Look look, Action? openShop)
+    {
+        var box = UiFactory.Panel(screen, "Coins", new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(176, 52), new Color(0.1f, 0.11f, 0.16f, 0.92f));
+        box.CornerRadius = 26f;
+        box.BorderColor = new Color(1f, 0.8f, 0.2f, 0.6f);
+        var coin = UiFactory.Image(box, "Coin", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(34, 34), color: new Color(1f, 0.8f, 0.2f));
+        coin.CornerRadius = 17f;
+        coin.BorderColor = new Color(0.75f, 0.5f, 0.05f);
+        coin.BorderWidth = 3f;
+        coin.RaycastTarget = false;
+        var label = UiFactory.Label(box, "Text", "0", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(112, 40), 26f, TextAnchor.MiddleRight, look.Bold, Color.White);
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinFontSize = 12f;
+        if (openShop != null) box.GameObject.AddComponent<Button>().OnClick.AddListener(openShop);
         return label;
     }
 
-    private static void BackButton(Component screen, Action? onClick = null)
+    private static void BackButton(Component screen, Look look, Action onClick)
     {
-        var b = UiFactory.Button(screen, "BackButton", "Back", new Vector2(0f, 1f), new Vector2(24, -20), new Vector2(140, 48), onClick, fontSize: 22f);
-        b.GetComponent<Image>()!.Color = new Color(0.42f, 0.46f, 0.53f);
+        var b = RoundIconButton(screen, "BackButton", "back", new Vector2(0f, 1f), new Vector2(24, -24), 56, look, onClick);
+        b.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.35f);
     }
 
-    /// <summary>A sound switch: the button's own picture is the icon, which the game swaps between "Sprites/soundOn" and "Sprites/soundOff"; the face sits behind it.</summary>
-    private static Button SoundButton(Component parent, string name, Vector2 anchor, Vector2 offset, Sprite? face, Sprite? icon)
+    /// <summary>A sound switch: the button's own picture is the icon, which the game swaps between "Sprites/soundOn" and "Sprites/soundOff"; the round face sits behind it.</summary>
+    private static Button SoundButton(Component parent, string name, Vector2 anchor, Vector2 offset, Look look)
     {
-        var back = UiFactory.Image(parent, name + "Face", anchor, offset, new Vector2(64, 64), face, face == null ? Accent : Color.White);
-        back.Type = face == null ? ImageType.Simple : ImageType.Sliced;
-        back.SliceBorder = new Vector4(22, 22, 22, 22);
-        back.SliceScale = 0.5f;
-        back.CornerRadius = 12f;
-        var b = UiFactory.Button(back, name, null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), sprite: icon);
+        var back = UiFactory.Image(parent, name + "Face", anchor, offset, new Vector2(72, 72), color: new Color(0.1f, 0.12f, 0.17f, 0.88f));
+        back.CornerRadius = 36f;
+        back.BorderColor = new Color(1f, 0.62f, 0.16f, 0.85f);
+        back.BorderWidth = 2.5f;
+        var b = UiFactory.Button(back, name, null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46, 46), sprite: look.SoundOn);
         b.GetComponent<Image>()!.PreserveAspect = true;
         return b;
     }
