@@ -7,6 +7,11 @@ var generators = new IAssetGenerator[]
 {
     new AmbientMusicGenerator(),
     new EffectSoundsGenerator(),
+    new SpeechCallsGenerator(),
+    new MachineSoundsGenerator(),
+    new EffectClipsGenerator(),
+    new LoungeMusicGenerator(),
+    new Pinvale.AssetGen.Pictures.SheetSpritesGenerator(),
 };
 
 string? assetsDir = null;

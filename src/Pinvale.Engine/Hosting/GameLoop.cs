@@ -65,6 +65,8 @@ public sealed class GameLoop : IDisposable
     public InputSystem Input { get; }
     public SettingsStore Settings { get; }
     public ResourceCache Resources { get; }
+    /// <summary>Answers of the service stand-ins, delivered in the task phase.</summary>
+    internal Services.CompletionQueue Completions { get; } = new();
 
     /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; internal set; }
@@ -136,6 +138,7 @@ public sealed class GameLoop : IDisposable
             Scenes.RunUpdate();
             // 4. tasks
             Tasks.Tick();
+            Completions.Run();
             // 5. animation
             Animation.Tick(dt, unscaled);
             // 6. late update

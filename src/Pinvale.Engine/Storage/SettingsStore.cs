@@ -214,52 +214,28 @@ public sealed class SettingsStore
     public bool Save()
     {
         if (!IsDirty) return true;
-        string temp = FilePath + ".tmp";
-        try
+        var error = DurableFile.TryWriteAtomically(files, FilePath, Serialize(), out string? cleanupProblem);
+        if (cleanupProblem != null) Log.Warning(cleanupProblem);
+        if (error != null)
         {
-            byte[] bytes = Serialize();
-            files.CreateDirectory(Directory);
-            using (var stream = files.CreateFile(temp))
-            {
-                stream.Write(bytes);
-                files.FlushToDisk(stream);
-            }
-            files.Replace(temp, FilePath);
-            IsDirty = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
-        {
-            Log.Warning($"Settings could not be saved to '{FilePath}' ({e.GetType().Name}: {e.Message}); the values stay in memory and the old file is unchanged.");
-            TryDelete(temp);
+            Log.Warning($"Settings could not be saved to '{FilePath}' ({error.GetType().Name}: {error.Message}); the values stay in memory and the old file is unchanged.");
             return false;
         }
-    }
-
-    private void TryDelete(string path)
-    {
-        try { if (files.FileExists(path)) files.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not remove the temporary settings file '{path}': {e.Message}");
-        }
+        IsDirty = false;
+        return true;
     }
 
     private void Load()
     {
         values.Clear();
         IsDirty = false;
-        byte[] bytes;
-        try
+        byte[]? bytes = DurableFile.TryRead(files, FilePath, out var readError);
+        if (readError != null)
         {
-            if (!files.FileExists(FilePath)) return;
-            bytes = files.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"it could not be read ({e.Message})");
+            SetAside($"it could not be read ({readError.Message})");
             return;
         }
+        if (bytes == null) return;
 
         if (!TryParse(bytes, values, out string problem))
         {
@@ -270,18 +246,15 @@ public sealed class SettingsStore
 
     private void SetAside(string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = FilePath + ".damaged-" + stamp;
-        for (int n = 1; files.FileExists(target); n++) target = FilePath + ".damaged-" + stamp + "-" + n;
-        try
+        string? moved = DurableFile.SetAside(files, FilePath, out string target, out var moveError);
+        if (moved != null)
         {
-            files.Move(FilePath, target);
-            SetAsidePath = target;
+            SetAsidePath = moved;
             Log.Warning($"The settings file '{FilePath}' is damaged: {problem}. It was moved to '{target}' and the settings start empty.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Warning($"The settings file '{FilePath}' is damaged: {problem}. Moving it to '{target}' failed ({e.Message}); the settings start empty and the next save replaces it.");
+            Log.Warning($"The settings file '{FilePath}' is damaged: {problem}. Moving it to '{target}' failed ({moveError!.Message}); the settings start empty and the next save replaces it.");
         }
     }
 

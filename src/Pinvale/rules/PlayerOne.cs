@@ -1,8 +1,21 @@
+using Pinvale.Cameras;
+using Pinvale.Core;
+using Pinvale.Engine.Content;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
+using Pinvale.Presentation;
+using Pinvale.Shop;
+using Action = Pinvale.Rules.ActionManager.Action;
 
 namespace Pinvale.Rules;
 
-/// <summary>Player one's score keeper.</summary>
+/// <summary>
+/// Player one's score keeper: takes player one's pin counts, publishes the lane's next action,
+/// refreshes the score sheet, fixes the final score, counts strike runs for the newspaper and the
+/// strikes and spares of the local statistics, and keeps player one's camera type and ball texture.
+/// The action is published (and answered) before the sheet shows the new roll.
+/// </summary>
 public class PlayerOne : Behaviour
 {
     /// <summary>The player's name in the current game.</summary>
@@ -31,6 +44,152 @@ public class PlayerOne : Behaviour
 
     /// <summary>Player one's roll list, one pin count per roll in the order rolled.</summary>
     public List<int> rolls = new();
+
+    /// <summary>The score sheet object, carrying Scoreboard and TextFlash (set by the scene).</summary>
+    public GameObject? scoreboard;
+
+    private int activeCamera = 1;
+    private Texture2D? ballText;
+    private GameManager? gManager;
+    private int currentBall;
+
+    /// <summary>Player one's ball texture, as last loaded.</summary>
+    public Texture2D? BallTexture => ballText;
+
+    protected override void Start() => gManager = GameManager.instance;
+
+    protected override void OnEnable() => EventManager.onBallReady += EventManager_OnBallReady;
+    protected override void OnDisable() => EventManager.onBallReady -= EventManager_OnBallReady;
+
+    /// <summary>Prepares player one for a new game.</summary>
+    public void SetPlayer(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        playerName = name;
+        PLAYER_ONE_FINISHED = false;
+        rolls = new List<int>();
+        activeCamera = 1;
+        playerOneStrikes = 0;
+        playerOneScore = "0";
+        currentBall = EquipmentManager.activeBall;
+        ballText = LoadBallTexture(currentBall);
+        SetBallTexture();
+    }
+
+    /// <summary>Takes one pin count of player one; ignored once player one's game is over.</summary>
+    public void Bowl(int pinFall)
+    {
+        if (PLAYER_ONE_FINISHED) return;
+        rolls.Add(pinFall);
+        try
+        {
+            if (pinFall == 10)
+            {
+                playerOneStrikes++;
+                LocalStats.STRIKES++;
+            }
+            else
+            {
+                playerOneStrikes = 0;
+            }
+            if (isSpare(rolls)) LocalStats.SPARES++;
+            if (playerOneStrikes >= 3)
+            {
+                CameraManager.takeNewsShot = true;
+                NewsEffect.newsOn = true;
+                PlayersManager.ShowNewsPaperFor = 1;
+            }
+            else
+            {
+                CameraManager.takeNewsShot = false;
+                PlayersManager.ShowNewsPaperFor = 0;
+            }
+            PerformAction(ActionManager.NextAction(rolls));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Something went wrong in Bowl()");
+            Log.Info(e.Message);
+        }
+        try
+        {
+            var sheet = scoreboard?.GetComponent<Scoreboard>();
+            if (sheet != null)
+            {
+                sheet.FillRollsOne(rolls, true);
+                sheet.FillFrames(ScoreCumulative(rolls));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("FillRollCard failed");
+            Log.Info(e.Message);
+        }
+    }
+
+    /// <summary>Publishes the lane's next action; EndGame finishes player one.</summary>
+    public void PerformAction(Action action)
+    {
+        switch (action)
+        {
+            case Action.Tidy:
+                Log.Info("Action.Tidy");
+                EventManager.TriggerTidy();
+                break;
+            case Action.Reset:
+                Log.Info("********Action.RESET*************");
+                EventManager.TriggerReset();
+                break;
+            case Action.EndTurn:
+                EventManager.TriggerEndTurn(2);
+                Log.Info("Action.EndTurn");
+                break;
+            case Action.EndGame:
+                Finish();
+                break;
+        }
+    }
+
+    private void Finish()
+    {
+        PLAYER_ONE_FINISHED = true;
+        scoreboard?.GetComponent<TextFlash>()?.StopTextFlash();
+        scoreboard?.GetComponent<Scoreboard>()?.ResetNameColor();
+        var totals = ScoreCumulative(rolls);
+        playerOneScore = (totals.Count > 0 ? totals[^1] : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int mode = PlayersManager.CURRENT_GAME_MODE;
+        bool twoPlayerMode = mode == PlayersManager.GAME_TYPE_TWO_PLAYERS || mode == PlayersManager.GAME_TYPE_VS_CPU;
+        if (twoPlayerMode && !PlayerTwo.PLAYER_TWO_FINISHED) EventManager.TriggerEndTurn(2);
+        else EventManager.TriggerGameEnd();
+    }
+
+    /// <summary>Puts player one's ball texture on the ball, reloading it when the shop's ball changed.</summary>
+    public void SetBallTexture()
+    {
+        if (EquipmentManager.activeBall != currentBall)
+        {
+            currentBall = EquipmentManager.activeBall;
+            ballText = LoadBallTexture(currentBall);
+        }
+        // The ball's material takes this texture once the renderer has materials; until then the
+        // keeper only chooses and loads it (BallTexture).
+    }
+
+    internal static Texture2D? LoadBallTexture(int ball) => Resources.Load<Texture2D>("BallTextures/" + (ball + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void SetActiveCamera(int cameraType) => activeCamera = cameraType;
+    public int GetActiveCamera() => activeCamera;
+
+    /// <summary>The equipment index of the ball whose texture is loaded.</summary>
+    public int CurrentBall => currentBall;
+
+    private void EventManager_OnBallReady()
+    {
+        if (PlayersManager.CURRENT_GAME_MODE == PlayersManager.GAME_TYPE_ONE_PLAYER && PLAYER_ONE_FINISHED)
+            (gManager ?? GameManager.instance)?.EnablePlayer(false);
+    }
+
+    public List<int> GetPlayerOneRolls() => rolls;
 
     public List<int> ScoreFrames(List<int> rolls) => ScoreCard.ScoreFrames(rolls);
     public List<int> ScoreCumulative(List<int> rolls) => ScoreCard.ScoreCumulative(rolls);

@@ -86,18 +86,8 @@ internal sealed class AmbientMusicGenerator : IAssetGenerator
     }
 
     /// <summary>Adds <paramref name="voice"/>(seconds since the note began) to the loop, folding past its end.</summary>
-    private void Add(double[] bus, double start, double seconds, Func<double, double> voice)
-    {
-        int s0 = (int)Math.Round(start * SampleRate);
-        int n = (int)Math.Ceiling(seconds * SampleRate);
-        // The last 20 ms fade to silence, so a tail cut off at the window's end cannot click.
-        int fade = Math.Min(n, SampleRate / 50);
-        for (int i = 0; i < n; i++)
-        {
-            double g = i < n - fade ? 1 : (double)(n - i) / fade;
-            bus[(s0 + i) % length] += g * voice((double)i / SampleRate);
-        }
-    }
+    private void Add(double[] bus, double start, double seconds, Func<double, double> voice) =>
+        Synth.AddVoice(bus, SampleRate, start, seconds, voice, wrap: true);
 
     private void AddPadNote(double[] bus, int midi, double start, double hold, DetRandom rng)
     {
@@ -152,7 +142,7 @@ internal sealed class AmbientMusicGenerator : IAssetGenerator
 
     private void AddShaker(double[] bus, double start, double velocity, DetRandom rng)
     {
-        var band = new BandPass(5200, 1.1, SampleRate);
+        var band = Biquad.BandPass(5200, 1.1, SampleRate);
         ulong seed = rng.NextULong();
         var noise = new DetRandom(seed);
         Add(bus, start, 0.12, t => 0.05 * velocity * Synth.Strike(t, 0.006, 0.022) * band.Process(noise.NextSigned()));

@@ -45,6 +45,29 @@ internal static class DetMath
         return (e - 1) / (e + 1);
     }
 
+    /// <summary>Natural logarithm of a positive number (exact to about 1e-15).</summary>
+    public static double Log(double x)
+    {
+        if (double.IsNaN(x) || x < 0) return double.NaN;
+        if (x == 0) return double.NegativeInfinity;
+        if (double.IsPositiveInfinity(x)) return x;
+        // x = m·2^e with m in [1/√2, √2), split exactly, then ln m = 2·atanh((m−1)/(m+1)).
+        int e = Math.ILogB(x);
+        double m = Math.ScaleB(x, -e);
+        if (m > 1.4142135623730951) { m /= 2; e++; }
+        double s = (m - 1) / (m + 1), s2 = s * s, term = s, sum = 0;
+        for (int k = 1; k <= 41; k += 2) { sum += term / k; term *= s2; }
+        return 2 * sum + e * Ln2;
+    }
+
+    /// <summary><paramref name="x"/> to the power <paramref name="y"/>, for positive <paramref name="x"/>.</summary>
+    public static double Pow(double x, double y) => x == 0 ? 0 : Exp(y * Log(x));
+
+    /// <summary>Linear gain of a level in decibels (−6 dB ≈ 0.5).</summary>
+    public static double DbToGain(double db) => Exp(db * (Ln10 / 20));
+
+    private const double Ln10 = 2.302585092994046;
+
     /// <summary>Frequency in hertz of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static double NoteHz(double midi) => 440.0 * Exp((midi - 69) / 12.0 * Ln2);
 }

@@ -6,28 +6,21 @@ namespace Pinvale.AssetGen.Audio;
 /// </summary>
 internal sealed class EffectSoundsGenerator : IAssetGenerator
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = SoundFiles.SampleRate;
 
     public string Name => "effects";
 
     public void Generate(AssetWriter output)
     {
-        output.Write("Sounds/click.wav", Encode(Click(), 0xC11C));
-        output.Write("Sounds/knock.wav", Encode(Knock(), 0x7A0C));
-    }
-
-    private static byte[] Encode(double[] signal, ulong seed)
-    {
-        Pcm.Normalize(signal, 0.7);
-        FadeOut(signal, 0.004);
-        return WavFile.Encode(Pcm.ToInt16(signal, seed), SampleRate);
+        SoundFiles.WriteWav(output, "Sounds/click.wav", Click(), 0.7, 0xC11C);
+        SoundFiles.WriteWav(output, "Sounds/knock.wav", Knock(), 0.7, 0x7A0C);
     }
 
     internal static double[] Click()
     {
         var s = new double[(int)(0.06 * SampleRate)];
         var noise = new DetRandom(0xC1);
-        var band = new BandPass(3800, 2.0, SampleRate);
+        var band = Biquad.BandPass(3800, 2.0, SampleRate);
         for (int i = 0; i < s.Length; i++)
         {
             double t = (double)i / SampleRate;
@@ -42,7 +35,7 @@ internal sealed class EffectSoundsGenerator : IAssetGenerator
     {
         var s = new double[(int)(0.4 * SampleRate)];
         var noise = new DetRandom(0x0A4);
-        var contact = new BandPass(1400, 0.9, SampleRate);
+        var contact = Biquad.BandPass(1400, 0.9, SampleRate);
         // Body modes of a board: frequency (Hz), level, decay time constant (s).
         (double F, double A, double Tau)[] modes = [(182, 1.0, 0.075), (411, 0.7, 0.045), (733, 0.42, 0.03), (1187, 0.25, 0.018), (1960, 0.12, 0.01)];
         for (int i = 0; i < s.Length; i++)
@@ -58,11 +51,5 @@ internal sealed class EffectSoundsGenerator : IAssetGenerator
             s[i] = body + 0.8 * contact.Process(noise.NextSigned()) * Synth.Strike(t, 0.0003, 0.003);
         }
         return s;
-    }
-
-    private static void FadeOut(double[] s, double seconds)
-    {
-        int n = Math.Min(s.Length, (int)(seconds * SampleRate));
-        for (int i = 0; i < n; i++) s[s.Length - 1 - i] *= (double)i / n;
     }
 }

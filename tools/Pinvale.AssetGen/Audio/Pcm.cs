@@ -53,4 +53,38 @@ internal static class WavFile
         w.Flush();
         return bytes;
     }
+
+    /// <summary>
+    /// Reads a 16-bit mono WAV into samples of ±1. A data chunk whose size was left unset (as by a
+    /// program writing to a pipe) runs to the end of the file.
+    /// </summary>
+    public static double[] DecodeMono(byte[] wav, out int sampleRate)
+    {
+        ReadOnlySpan<byte> d = wav;
+        if (d.Length < 12 || !d[..4].SequenceEqual("RIFF"u8) || !d[8..12].SequenceEqual("WAVE"u8))
+            throw new InvalidDataException("not a RIFF/WAVE file");
+        sampleRate = 0;
+        int channels = 0, bits = 0, pos = 12;
+        while (pos + 8 <= d.Length)
+        {
+            uint size = BitConverter.ToUInt32(wav, pos + 4);
+            int body = pos + 8;
+            if (d.Slice(pos, 4).SequenceEqual("fmt "u8))
+            {
+                channels = BitConverter.ToUInt16(wav, body + 2);
+                sampleRate = BitConverter.ToInt32(wav, body + 4);
+                bits = BitConverter.ToUInt16(wav, body + 14);
+            }
+            else if (d.Slice(pos, 4).SequenceEqual("data"u8))
+            {
+                if (channels != 1 || bits != 16) throw new InvalidDataException($"expected 16-bit mono, found {bits}-bit with {channels} channels");
+                int bytes = (int)Math.Min(size, (uint)(d.Length - body)) & ~1;
+                var samples = new double[bytes / 2];
+                for (int i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(wav, body + 2 * i) / 32768.0;
+                return samples;
+            }
+            pos = body + (int)Math.Min(size + (size & 1), (uint)(d.Length - body));
+        }
+        throw new InvalidDataException("no 'data' chunk");
+    }
 }

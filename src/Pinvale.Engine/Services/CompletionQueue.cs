@@ -1,0 +1,34 @@
+using Pinvale.Engine.Hosting;
+
+namespace Pinvale.Engine.Services;
+
+/// <summary>
+/// Completions of the local service stand-ins. A platform service answers later, on the main
+/// thread; the stand-ins keep that contract by queueing their answers here, and the game loop runs
+/// them in the task phase of the next frame, so a caller never sees its callback run inside the call
+/// that asked for it.
+/// </summary>
+internal sealed class CompletionQueue
+{
+    private List<Action> pending = new();
+
+    public int Count => pending.Count;
+
+    public void Enqueue(Action completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        pending.Add(completion);
+    }
+
+    /// <summary>Runs what was queued before this call; completions queued meanwhile wait for the next frame.</summary>
+    public void Run()
+    {
+        if (pending.Count == 0) return;
+        var batch = pending;
+        pending = new List<Action>();
+        foreach (var completion in batch) completion();
+    }
+
+    /// <summary>The queue of the running engine.</summary>
+    public static CompletionQueue Current => GameLoop.Current.Completions;
+}
