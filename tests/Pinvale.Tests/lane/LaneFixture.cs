@@ -165,6 +165,16 @@ internal sealed class LaneFixture : IDisposable
         rb.Teleport(new Vector3(-0.6f + 0.13f * index, -0.35f + 0.062f, -1.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
     }
 
+    /// <summary>Lays pin <paramref name="index"/> on the deck, its foot on its spot and its crown toward the bowler.</summary>
+    public void LayOnDeck(int index)
+    {
+        var rb = Pins[index].GetComponent<Rigidbody>()!;
+        rb.IsKinematic = false;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Teleport(Spot(index) + new Vector3(0f, 0.062f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+    }
+
     public void RunUntil(Func<bool> condition, float maxSeconds, string what)
     {
         if (!Host.RunUntil(condition, maxSeconds)) throw new Xunit.Sdk.XunitException($"{what} did not happen within {maxSeconds} s");
