@@ -11,6 +11,7 @@ var generators = new IAssetGenerator[]
     new MachineSoundsGenerator(),
     new EffectClipsGenerator(),
     new LoungeMusicGenerator(),
+    new Pinvale.AssetGen.Pictures.SheetSpritesGenerator(),
     new Pinvale.AssetGen.Pictures.NewspaperGenerator(),
 };
 

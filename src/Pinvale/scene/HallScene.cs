@@ -76,11 +76,13 @@ public sealed class HallScene : SceneDefinition
         var two = new GameObject("Player Two").AddComponent<PlayerTwo>();
 
         var ui = HallUi.Build();
-        one.scoreboard = ui.ScoreSheet;
-        two.scoreboard = ui.ScoreSheet;
+        one.scoreboard = ui.ScoreboardObject;
+        two.scoreboard = ui.ScoreboardObject;
         turns.playerOne = one;
         turns.playerTwo = two;
-        turns.scoreboard = ui.ScoreSheet;
+        turns.scoreboard = ui.ScoreboardObject;
+        ui.Scoreboard.playerOne = one.GameObject;
+        ui.Scoreboard.playerTwo = two.GameObject;
         ui.UIManager.playerOne = one;
         ui.UIManager.playerTwo = two;
 
