@@ -18,15 +18,14 @@ public class CameraFollowTarget : Behaviour
         cam = GetComponent<Camera>();
     }
 
-    protected override void Update()
+    // Late in the frame, after a ride-along on the same camera has moved it, so the turn is never a frame behind.
+    protected override void LateUpdate()
     {
         if (objectToFollow == null) return;
         Vector3 target = objectToFollow.Transform.Position;
         // Looking straight along the up axis has no defined turn; keep the last one then.
         Vector3 toTarget = target - Transform.Position;
-        if (toTarget.LengthSquared() < 1e-10f) return;
-        Vector3 flat = new(toTarget.X, 0f, toTarget.Z);
-        if (flat.LengthSquared() < 1e-10f) return;
+        if (toTarget.X * toTarget.X + toTarget.Z * toTarget.Z < 1e-10f) return;
         Transform.LookAt(target, Vector3.UnitY);
     }
 }
