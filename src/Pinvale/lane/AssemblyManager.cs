@@ -155,7 +155,7 @@ public class AssemblyManager : Behaviour
         Application.SleepTimeout = Application.SleepTimeoutNever;
         LocalStats.SaveLocalStats();
         Log.Info("GAME LEAVED");
-        CameraCalls.Reset();
+        GameManager.instance?.GetCameraManager()?.Reset();
         GameManager.instance?.EnablePlayer(false);
         StandAllPinsUp();
     }
@@ -263,7 +263,7 @@ public class AssemblyManager : Behaviour
     /// <summary>Sends the camera home and the ball back to its start.</summary>
     public void SetStartPosition()
     {
-        CameraCalls.ForceFollowCamera();
+        GameManager.instance?.GetCameraManager()?.ForceFollowCamera();
         CameraManager.returnCamera = true;
         ball?.GetComponent<DragBall>()?.returnBall();
     }
