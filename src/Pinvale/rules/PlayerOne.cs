@@ -45,6 +45,9 @@ public class PlayerOne : Behaviour
     /// <summary>Player one's roll list, one pin count per roll in the order rolled.</summary>
     public List<int> rolls = new();
 
+    /// <summary>The material of the one ball, shared with player two's keeper; its main texture shows the ball of the player on turn (set by the scene).</summary>
+    public Material? ballMaterial;
+
     /// <summary>The score sheet object, carrying Scoreboard and TextFlash (set by the scene).</summary>
     public GameObject? scoreboard;
 
@@ -171,8 +174,8 @@ public class PlayerOne : Behaviour
             currentBall = EquipmentManager.activeBall;
             ballText = LoadBallTexture(currentBall);
         }
-        // The ball's material takes this texture once the renderer has materials; until then the
-        // keeper only chooses and loads it (BallTexture).
+        // A missing texture (already warned about by the load) leaves the ball in its plain colour.
+        ballMaterial?.SetTexture(Material.MainTexProperty, ballText);
     }
 
     internal static Texture2D? LoadBallTexture(int ball) => Resources.Load<Texture2D>("BallTextures/" + (ball + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -46,6 +46,9 @@ public class PlayerTwo : Behaviour
     /// <summary>Player two's roll list, one pin count per roll in the order rolled.</summary>
     public List<int> rolls = new();
 
+    /// <summary>The material of the one ball, the same one player one's keeper has (set by the scene).</summary>
+    public Material? ballMaterial;
+
     /// <summary>The score sheet object, carrying Scoreboard and TextFlash (set by the scene).</summary>
     public GameObject? scoreboard;
 
@@ -184,7 +187,7 @@ public class PlayerTwo : Behaviour
             differentBall = GetDifferentBall();
             ballText = PlayerOne.LoadBallTexture(differentBall);
         }
-        // The ball's material takes this texture once the renderer has materials (see PlayerOne).
+        ballMaterial?.SetTexture(Material.MainTexProperty, ballText);
     }
 
     public void SetActiveCamera(int cameraType) => activeCamera = cameraType;

@@ -2,6 +2,7 @@ using Pinvale.Core;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Content;
 using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Lane;
 using Pinvale.Rules;
@@ -34,7 +35,8 @@ public static class HallSounds
 ///   Background Music   AudioSource (looping)
 ///   Sound Effects      AudioSource
 /// Player (off until the pins are set)
-///   Ball               tag "Ball"; the ball itself comes with the lane
+///   Ball               tag "Ball"; MeshRenderer (a sphere of the ball's radius) with the shared ball material;
+///                      the ball's physics comes with the lane
 /// Player One     PlayerOne
 /// Player Two     PlayerTwo
 /// (the UI of HallUi.Build: canvas, "UIManager"-tagged menus with their panels, the score sheet)
@@ -43,6 +45,9 @@ public static class HallSounds
 public sealed class HallScene : SceneDefinition
 {
     public override string Name => "Hall";
+
+    /// <summary>Radius of the ball in metres.</summary>
+    public const float BallRadius = 0.109f;
 
     /// <summary>What the last build made, for hosts and tests.</summary>
     public HallObjects? Built { get; private set; }
@@ -69,11 +74,18 @@ public sealed class HallScene : SceneDefinition
 
         var player = new GameObject("Player");
         var ball = new GameObject("Ball", player.Transform) { Tag = "Ball" };
+        var ballRenderer = ball.AddComponent<MeshRenderer>();
+        ballRenderer.Mesh = MeshFactory.Sphere(BallRadius, name: "ball");
+        // One material for the one ball: whichever keeper is on turn puts its texture on it.
+        var ballMaterial = new Material("Ball") { SpecularColor = new Engine.Color(0.6f, 0.6f, 0.6f), Shininess = 96f };
+        ballRenderer.SharedMaterial = ballMaterial;
         player.SetActive(false);
         manager.player = player;
 
         var one = new GameObject("Player One").AddComponent<PlayerOne>();
         var two = new GameObject("Player Two").AddComponent<PlayerTwo>();
+        one.ballMaterial = ballMaterial;
+        two.ballMaterial = ballMaterial;
 
         var ui = HallUi.Build();
         one.scoreboard = ui.ScoreboardObject;
@@ -86,7 +98,7 @@ public sealed class HallScene : SceneDefinition
         ui.UIManager.playerOne = one;
         ui.UIManager.playerTwo = two;
 
-        Built = new HallObjects(manager, audio, turns, one, two, player, ball, ui);
+        Built = new HallObjects(manager, audio, turns, one, two, player, ball, ui, ballMaterial);
     }
 
     private static AudioClip? LoadMusic()
@@ -128,4 +140,5 @@ public sealed record HallObjects(
     PlayerTwo PlayerTwo,
     GameObject Player,
     GameObject Ball,
-    HallUiRefs Ui);
+    HallUiRefs Ui,
+    Material BallMaterial);

@@ -1,6 +1,7 @@
 using Pinvale.Core;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Storage;
 using Pinvale.Rules;
 using Pinvale.Scene;
@@ -32,6 +33,14 @@ internal sealed class TestAssets : IDisposable
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(frames * 2);
         for (int i = 0; i < frames; i++) w.Write((short)0);
+    }
+
+    /// <summary>Writes a small one-colour picture at the resource path (".png" added).</summary>
+    public void WritePng(string resourcePath, Color32 color, int size = 4)
+    {
+        string file = Path.Combine(folder.Path, "Resources", resourcePath + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, TinyPng.Encode(size, size, (_, _) => color));
     }
 
     public static IEnumerable<string> AllClipPaths()
@@ -132,6 +141,31 @@ internal sealed class Hall : IDisposable
     {
         foreach (int n in counts) Roll(n);
     }
+
+    public Pinvale.Presentation.Scoreboard Sheet => Objects.Ui.Scoreboard;
+
+    /// <summary>The roll cells of the sheet as shown, joined; "." for an empty cell.</summary>
+    public string RollCells => string.Concat(Sheet.rollTexts.Select(t => t.Text.Length == 0 ? "." : t.Text));
+
+    /// <summary>The frame cells of the sheet as shown, joined by spaces; "." for an empty cell.</summary>
+    public string FrameCells => string.Join(' ', Sheet.frameTexts.Select(t => t.Text.Length == 0 ? "." : t.Text));
+
+    /// <summary>Presses the sheet's selector button of player 1 or 2, as the player would; false when that button is not shown.</summary>
+    public bool ShowSheetOf(int player)
+    {
+        var button = player == 1 ? Sheet.playerOneButton : Sheet.playerTwoButton;
+        if (button == null || !button.IsInteractable()) return false;
+        button.Click();
+        return true;
+    }
+
+    private static readonly HashSet<string> CallNames = TestAssets.AllClipPaths()
+        .Where(p => p.StartsWith("Sounds/Calls/", StringComparison.Ordinal))
+        .Select(p => p[(p.LastIndexOf('/') + 1)..])
+        .ToHashSet();
+
+    /// <summary>The score calls played so far (clip names of the hall's spoken calls), in order, joined by spaces.</summary>
+    public string Calls => string.Join(' ', Audio.OneShots.Select(c => c.ClipName).Where(n => n != null && CallNames.Contains(n)));
 
     /// <summary>The events recorded so far that name a lane action or the game's end.</summary>
     public IEnumerable<string> Actions => Events.Where(e => e is "Tidy" or "Reset" or "GameEnd" || e.StartsWith("EndTurn", StringComparison.Ordinal));

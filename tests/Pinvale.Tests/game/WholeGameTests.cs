@@ -39,6 +39,82 @@ public sealed class WholeGameTests
         Assert.Equal(spares, disk.GetInt("Spare"));
     }
 
+    private static string Times(string calls, int n) => string.Join(' ', Enumerable.Repeat(calls, n));
+
+    /// <summary>The counts in the order thrown when the players take whole frames in turn, player one first.</summary>
+    private static int[] Alternate(int[][] one, int[][] two) => one.Zip(two).SelectMany(f => f.First.Concat(f.Second)).ToArray();
+
+    private static int[][] Frames(int[] frame, int nine, int[] tenth) => [.. Enumerable.Repeat(frame, nine), tenth];
+
+    private const string EmptyRolls = ".....................", EmptyFrames = ". . . . . . . . . .";
+    private const string PerfectRolls = "X-X-X-X-X-X-X-X-X-XXX", PerfectFrames = "30 60 90 120 150 180 210 240 270 300";
+
+    // (name, mode, the counts in the order published, player one's sheet (roll cells, frame cells),
+    // player two's sheet or null where the mode shows none, the score calls in the order played).
+    // The last ball's call is never heard: the pinsetter answers GameEnd with GameLeaved at once,
+    // which silences the sheet before the keeper hands it the last roll.
+    public static TheoryData<string, int, int[], string, string, string?, string?, string> SheetGames => new()
+    {
+        { "perfect game", PlayersManager.GAME_TYPE_ONE_PLAYER, Rolls.Repeat(10, 12),
+            PerfectRolls, PerfectFrames, null, null, Times("strike", 11) },
+        { "all spares", PlayersManager.GAME_TYPE_ONE_PLAYER, Rolls.Concat(Rolls.Repeat(5, 20), [5]),
+            "5/5/5/5/5/5/5/5/5/5/5", "15 30 45 60 75 90 105 120 135 150", null, null, Times("pin5 spare", 10) },
+        { "gutter game", PlayersManager.GAME_TYPE_ONE_PLAYER, Rolls.Zeros(20),
+            "00000000000000000000.", "0 0 0 0 0 0 0 0 0 0", null, null, Times("pin0", 19) },
+        { "mixed, a strike and two bonus balls in the tenth", PlayersManager.GAME_TYPE_ONE_PLAYER, [10, 9, 1, 5, 5, 7, 2, 10, 10, 10, 9, 0, 8, 2, 10, 0, 10],
+            "X-9/5/72X-X-X-908/X0/", "20 35 52 61 91 120 139 148 168 188", null, null,
+            "strike pin9 spare pin5 spare pin7 pin2 strike strike strike pin9 pin0 pin8 spare strike pin0" },
+        { "open frames, a spare and its bonus ball in the tenth", PlayersManager.GAME_TYPE_ONE_PLAYER, Rolls.Concat(Rolls.NineOpenFrames(), [0, 10, 3]),
+            "3434343434343434340/3", "7 14 21 28 35 42 49 56 63 76", null, null, Times("pin3 pin4", 9) + " pin0 spare" },
+        { "two players: strikes against open frames, a spare and bonus ball last",
+            PlayersManager.GAME_TYPE_TWO_PLAYERS, Alternate(Frames([10], 9, [10, 10, 10]), Frames([3, 4], 9, [5, 5, 7])),
+            PerfectRolls, PerfectFrames, "3434343434343434345/7", "7 14 21 28 35 42 49 56 63 80",
+            Times("strike pin3 pin4", 9) + " strike strike strike pin5 spare" },
+        { "versus the computer: spares against misses then spares, X 3 7 in the tenth",
+            PlayersManager.GAME_TYPE_VS_CPU, Alternate(Frames([7, 3], 9, [7, 2]), Frames([0, 10], 9, [10, 3, 7])),
+            "7/7/7/7/7/7/7/7/7/72.", "17 34 51 68 85 102 119 136 153 162", "0/0/0/0/0/0/0/0/0/X37", "10 20 30 40 50 60 70 80 100 120",
+            Times("pin7 spare pin0 spare", 9) + " pin7 pin2 strike pin3" },
+        { "tournament: player two never throws", PlayersManager.GAME_TYPE_TOURNAMENT, Rolls.Repeat(10, 12),
+            PerfectRolls, PerfectFrames, EmptyRolls, EmptyFrames, Times("strike", 11) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SheetGames))]
+    public void The_sheet_shows_each_players_game_and_the_calls_announce_every_ball(
+        string name, int mode, int[] counts, string oneRolls, string oneFrames, string? twoRolls, string? twoFrames, string calls)
+    {
+        using var hall = new Hall();
+        hall.StartGame(mode);
+        hall.Audio.ClearCalls();
+        hall.Rolls(counts);
+
+        Assert.Single(hall.Events, "GameEnd");
+        Assert.True(GameManager.GAME_LEAVED, name);
+        Assert.Equal(calls, hall.Calls);
+        // As the game left it, the sheet shows the game of the player who threw last.
+        bool turns = mode is PlayersManager.GAME_TYPE_TWO_PLAYERS or PlayersManager.GAME_TYPE_VS_CPU;
+        Assert.Equal(turns ? twoRolls : oneRolls, hall.RollCells);
+        Assert.Equal(turns ? twoFrames : oneFrames, hall.FrameCells);
+
+        Assert.True(hall.ShowSheetOf(1));
+        Assert.Equal(oneRolls, hall.RollCells);
+        Assert.Equal(oneFrames, hall.FrameCells);
+        Assert.Equal(oneFrames.Split(' ')[^1], PlayerOne.playerOneScore);
+        if (twoRolls == null)
+        {
+            Assert.False(hall.ShowSheetOf(2), "a one-player sheet has no selector for player two");
+        }
+        else
+        {
+            Assert.True(hall.ShowSheetOf(2));
+            Assert.Equal(twoRolls, hall.RollCells);
+            Assert.Equal(twoFrames, hall.FrameCells);
+            Assert.Equal(PlayerTwo.PLAYER_TWO_FINISHED, turns);
+        }
+        // Looking at a sheet again announces nothing.
+        Assert.Equal(calls, hall.Calls);
+    }
+
     [Fact]
     public void A_perfect_game_publishes_nine_turn_ends_then_two_resets_then_the_game_end()
     {
@@ -73,7 +149,19 @@ public sealed class WholeGameTests
             int[] one = frame < 10 ? [10] : [10, 10, 10];
             int[] two = frame < 10 ? [3, 4] : [5, 5, 7];
             foreach (int n in one) { Assert.Equal(1, PlayersManager.ACTIVE_PLAYER); hall.Roll(n); }
+            if (frame == 1)
+            {
+                // At ball-ready the sheet turns to the player on turn: player two has not thrown yet.
+                Assert.Equal(".....................", hall.RollCells);
+                Assert.Equal(". . . . . . . . . .", hall.FrameCells);
+            }
             foreach (int n in two) { Assert.Equal(2, PlayersManager.ACTIVE_PLAYER); hall.Roll(n); }
+            if (frame is 2 or 3)
+            {
+                // Back to player one: a strike's total waits for the two balls after it.
+                Assert.Equal(frame == 2 ? "X-X-................." : "X-X-X-...............", hall.RollCells);
+                Assert.Equal(frame == 2 ? ". . . . . . . . . ." : "30 . . . . . . . . .", hall.FrameCells);
+            }
         }
 
         Assert.True(PlayerOne.PLAYER_ONE_FINISHED);

@@ -1,108 +1,179 @@
-using Pinvale.Cameras;
+using System.Numerics;
+using Pinvale.Core;
+using Pinvale.Engine;
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
 using Pinvale.Engine.Storage;
 using Pinvale.Engine.UI;
 using Pinvale.Rules;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Pinvale.Scene;
+using Pinvale.Tests.Core;
+using Color = Pinvale.Engine.Color;
 
 namespace Pinvale.Tests.Presentation;
 
 /// <summary>
-/// Draws the hall's interface with a two-player game on the sheet in a raylib window, over a stand-in
-/// for the lane view, and saves the frame as "screenshots/score-sheet.png" beside the tests.
+/// The hall in a real window: a two-player game is driven through the hall scene by publishing pin
+/// counts, so the real keepers fill the sheet, over a stand-in for the lane view; the frame is saved
+/// as "pinvale-score-sheet.png" in the temporary folder.
 /// </summary>
 public class ScoreSheetScreenshotTests
 {
     private const int W = 1280, H = 720;
 
+    // Player one: strike, spare, open frame, strikes, and in the tenth a strike with two bonus balls.
+    private static readonly int[][] PlayerOneFrames = [[10], [7, 3], [9, 0], [10], [10], [8, 2], [6, 3], [10], [5, 4], [10, 8, 2]];
+    // Player two: nine frames; the game stops with player two on turn for the tenth.
+    private static readonly int[][] PlayerTwoFrames = [[9, 1], [10], [7, 2], [10], [10], [10], [8, 2], [6, 3], [0, 0]];
+
     [SheetDisplayFact]
-    public unsafe void Two_player_sheet_draws_as_a_score_sheet_over_the_lane()
+    public void Two_player_sheet_filled_by_the_keepers_draws_as_a_score_sheet_over_the_lane()
     {
-        using var t = new HallUiHost(W, H, beforeBuild: () =>
-        {
-            Settings.SetString("PlayerOneName", "Ada");
-            Settings.SetString("PlayerTwoName", "Grace Hopper");
-        });
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(W, H, "score sheet");
-        // The engine's raylib painter is chosen by a windowed render backend; until one exists in this
-        // build, the check hands the painter to the UI directly.
-        var painterType = typeof(UiSystem).Assembly.GetType("Pinvale.Engine.UI.Raylib.RaylibUiPainter", throwOnError: true)!;
-        t.Host.Loop.Ui.Painter = (IUiPainter)Activator.CreateInstance(painterType, nonPublic: true)!;
-        Raylib_cs.Image shot = default;
+        GameState.ResetAll();
+        using var settings = new TempFolder();
         try
         {
-            t.Ui.ShowPanelMain(false);
-            t.Ui.ShowPanelGame(true);
-            CameraManager.activeCameraType = 3;
-            t.Host.Step(); // the menu controller starts and reads the stored names
-            t.StartGame(PlayersManager.GAME_TYPE_TWO_PLAYERS, activePlayer: 2);
-            // Player one: strike, spare, open frame, then a strike; player two: a full game ending with a tenth-frame bonus.
-            t.One.rolls.AddRange(new[] { 10, 7, 3, 9, 0, 10 });
-            t.Two.rolls.AddRange(new[] { 9, 1, 10, 7, 2, 10, 10, 10, 8, 2, 6, 3, 0, 0, 10, 8, 2 });
-            t.Sheet.SetActiveButton(2);
+            using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = settings.Path, Seed = 3 },
+                new WindowOptions { VSync = false, TargetFps = 60, Width = W, Height = H, Title = "score sheet" });
+            Settings.SetString("PlayerOneName", "Ada");
+            Settings.SetString("PlayerTwoName", "Grace Hopper");
+            var scene = new HallScene();
+            host.Loop.Scenes.LoadScene(scene);
+            var hall = scene.Built!;
+            var sheet = hall.Ui.Scoreboard;
+            BuildLaneStandIn();
+            // The lane's answers: the turn changes at every EndTurn of a two-player game.
+            EventManager.onEndTurn += next => EventManager.TriggerSwitchPlayer(next);
+            host.RunFrames(2); // the menu controller starts and reads the stored names
 
-            string path = Path.Combine(AppContext.BaseDirectory, "screenshots", "score-sheet.png");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            for (int frame = 0; frame < 40; frame++)
+            hall.Ui.UIManager.ShowPanelMain(false);
+            hall.GameManager.GameSelect(PlayersManager.GAME_TYPE_TWO_PLAYERS);
+            GameManager.GAME_LEAVED = false;
+            EventManager.TriggerGameStart();
+            EventManager.TriggerPinSet();
+            host.RunFrames(1);
+            for (int f = 0; f < PlayerOneFrames.Length; f++)
             {
-                RL.BeginDrawing();
-                DrawLaneStandIn();
-                t.Host.Step();
-                if (frame == 39)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = RL.LoadImageFromScreen();
-                }
-                RL.EndDrawing();
+                foreach (int n in PlayerOneFrames[f]) Roll(host, n);
+                if (f < PlayerTwoFrames.Length) foreach (int n in PlayerTwoFrames[f]) Roll(host, n);
             }
-            RL.ExportImage(shot, path);
+
+            Assert.True(PlayerOne.PLAYER_ONE_FINISHED);
+            Assert.False(PlayerTwo.PLAYER_TWO_FINISHED);
+            Assert.Equal(2, PlayersManager.ACTIVE_PLAYER);
+            // Player two is on turn for the tenth, so the sheet shows player two's nine frames ...
+            Assert.Equal("9/X-72X-X-X-8/6300...", RollCells(sheet));
+            Assert.Equal("20 39 48 78 106 126 142 151 151 .", FrameCells(sheet));
+            // ... and player one's selector turns it to player one's finished game.
+            sheet.playerOneButton!.Click();
+            Assert.Equal("X-7/90X-X-8/63X-54X82", RollCells(sheet));
+            Assert.Equal("20 39 48 76 96 112 121 140 149 169", FrameCells(sheet));
+            Assert.Equal("Ada", sheet.playerOneName!.Text);
+            Assert.Equal("Grace Hopper", sheet.playerTwoName!.Text);
+            // About a second at the capped frame rate: the sheet's slide-in (0.35 s) ends, the name flashing runs.
+            host.RunFrames(60);
+
+            string path = Path.Combine(Path.GetTempPath(), "pinvale-score-sheet.png");
+            Assert.True(host.SaveScreenshot(path), "the screenshot was not written");
+            var shot = new Texture2D(W, H, "score sheet");
+            var request = ScreenCapture.RequestReadScreen(shot, new Pinvale.Engine.Rect(0, 0, W, H));
+            host.RunFrames(1);
+            Assert.True(request.IsDone);
             Console.WriteLine("Score sheet screenshot: " + path);
 
-            var colors = RL.LoadImageColors(shot);
-            try
+            // Bottom-left coordinates, as the engine uses them.
+            int Dark(Pinvale.Engine.Rect r)
             {
-                // Bottom-left coordinates, as the engine uses them.
-                Raylib_cs.Color At(float x, float y) => colors[(H - 1 - (int)y) * W + (int)x];
-                int Dark(Engine.Rect r)
-                {
-                    int n = 0;
-                    for (int y = (int)r.Y + 2; y < (int)r.YMax - 2; y++)
-                    for (int x = (int)r.X + 2; x < (int)r.XMax - 2; x++)
-                        if (At(x, y).R < 90) n++;
-                    return n;
-                }
-                // The tenth frame's three boxes hold ink ("X", "8", "/"), an unused cell stays cream.
-                for (int i = 18; i < 21; i++)
-                    Assert.True(Dark(t.Sheet.rollTexts[i].RectTransform.Rect) > 15, $"no ink in roll cell {i}");
-                var total = t.Sheet.frameTexts[9].RectTransform.Rect;
-                Assert.True(Dark(total) > 60, "no total in the tenth frame");
-                var cream = At(total.X + 3, total.Y + 3);
-                Assert.True(cream.R > 230 && cream.G > 225 && cream.B > 200, $"frame cell is {cream}, not cream");
-                // The backing between the frames' strip and the names is darker than the lane behind it.
-                var sheetRect = t.Refs.ScoreboardObject.GetComponent<RectTransform>()!.Rect;
-                var backing = At(sheetRect.X + 6, sheetRect.YMax - 6);
-                Assert.True(backing.R < 60 && backing.G < 60 && backing.B < 70, $"backing is {backing}");
+                int n = 0;
+                for (int y = (int)r.Y + 2; y < (int)r.YMax - 2; y++)
+                for (int x = (int)r.X + 2; x < (int)r.XMax - 2; x++)
+                    if (shot.GetPixel(x, y).R < 90) n++;
+                return n;
             }
-            finally { RL.UnloadImageColors(colors); }
+            // The tenth frame's three boxes hold ink ("X", "8", "2"), the first frame's strike too.
+            foreach (int i in new[] { 0, 18, 19, 20 })
+                Assert.True(Dark(sheet.rollTexts[i].RectTransform.Rect) > 15, $"no ink in roll cell {i}");
+            var total = sheet.frameTexts[9].RectTransform.Rect;
+            Assert.True(Dark(total) > 60, "no total in the tenth frame");
+            var cream = shot.GetPixel((int)total.X + 3, (int)total.Y + 3);
+            Assert.True(cream.R > 230 && cream.G > 225 && cream.B > 200, $"frame cell is {cream}, not cream");
+            // The backing between the frames' strip and the names is darker than the lane behind it.
+            var sheetRect = hall.Ui.ScoreboardObject.GetComponent<RectTransform>()!.Rect;
+            Assert.True(sheetRect.Y >= 0 && sheetRect.YMax <= H && sheetRect.X >= 0 && sheetRect.XMax <= W, $"the sheet {sheetRect} is not wholly in view");
+            var backing = shot.GetPixel((int)sheetRect.X + 6, (int)sheetRect.YMax - 6);
+            Assert.True(backing.R < 60 && backing.G < 60 && backing.B < 70, $"backing is {backing}");
+            // Under the sheet the lane shows: warm wood, and the ball on it.
+            var cam = Camera.Main!;
+            Color32 At(Vector3 world) { var s = cam.WorldToScreenPoint(world); return shot.GetPixel((int)s.X, (int)s.Y); }
+            var wood = At(new Vector3(0.3f, -HallScene.BallRadius, -2f));
+            Assert.True(wood.R > wood.B + 25 && wood.R > 90, $"lane pixel {wood}");
+            var ball = At(hall.Ball.Transform.Position + new Vector3(0f, 0.03f, 0.08f));
+            Assert.True(ball.R > 120 && ball.G > 120 && ball.B > 120, $"ball pixel {ball}");
         }
         finally
         {
-            if (shot.Data != null) RL.UnloadImage(shot);
-            t.Host.Loop.Ui.Painter = null;
-            RL.CloseWindow();
+            GameState.ResetAll();
         }
     }
 
-    /// <summary>A wooden lane running into the distance under a dim hall, so the sheet is judged against something like the game's view.</summary>
-    private static void DrawLaneStandIn()
+    private static void Roll(WindowHost host, int pins)
     {
-        RL.ClearBackground(new Raylib_cs.Color(38, 42, 58, 255));
-        RL.DrawRectangleGradientV(0, 0, W, H / 2, new Raylib_cs.Color(20, 22, 34, 255), new Raylib_cs.Color(60, 56, 70, 255));
-        var far = new System.Numerics.Vector2(W / 2f, H * 0.42f);
-        RL.DrawTriangle(new(far.X - 60, far.Y), new(W * 0.12f, H), new(W * 0.88f, H), new Raylib_cs.Color(196, 150, 96, 255));
-        RL.DrawTriangle(new(far.X - 60, far.Y), new(W * 0.88f, H), new(far.X + 60, far.Y), new Raylib_cs.Color(210, 164, 108, 255));
-        for (int i = 0; i < 10; i++)
-            RL.DrawCircle((int)(far.X - 45 + i * 10), (int)far.Y + 6, 4, new Raylib_cs.Color(245, 245, 240, 255));
+        EventManager.TriggerPinDownCalculated(pins);
+        if (!GameManager.GAME_LEAVED)
+        {
+            EventManager.TriggerPinSet();
+            EventManager.TriggerBallReady();
+        }
+        host.RunFrames(1);
+    }
+
+    private static string RollCells(Pinvale.Presentation.Scoreboard sheet) =>
+        string.Concat(sheet.rollTexts.Select(t => t.Text.Length == 0 ? "." : t.Text));
+
+    private static string FrameCells(Pinvale.Presentation.Scoreboard sheet) =>
+        string.Join(' ', sheet.frameTexts.Select(t => t.Text.Length == 0 ? "." : t.Text));
+
+    /// <summary>A camera behind the ball looking down a wooden lane with its gutters and pins, lit from above: the view the sheet sits over.</summary>
+    private static void BuildLaneStandIn()
+    {
+        RenderSettings.AmbientLight = new Color(0.25f, 0.24f, 0.27f);
+        var camObject = new GameObject("Lane Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 45f;
+        cam.Near = 0.05f;
+        cam.Far = 40f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.08f, 0.08f, 0.12f);
+        camObject.Transform.Position = new Vector3(0f, 0.55f, 1.3f);
+        camObject.Transform.LookAt(new Vector3(0f, -0.1f, -5f));
+
+        var light = new GameObject("Hall Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0.9f;
+        light.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.2f, -1f, -0.4f));
+
+        float deck = -HallScene.BallRadius;
+        Box("Lane", new Vector3(1.05f, 0.02f, 19f), new Vector3(0f, deck - 0.01f, -8.5f), new Color(0.82f, 0.6f, 0.38f));
+        Box("Left Gutter", new Vector3(0.24f, 0.02f, 19f), new Vector3(-0.65f, deck - 0.06f, -8.5f), new Color(0.25f, 0.25f, 0.28f));
+        Box("Right Gutter", new Vector3(0.24f, 0.02f, 19f), new Vector3(0.65f, deck - 0.06f, -8.5f), new Color(0.25f, 0.25f, 0.28f));
+        for (int row = 0, k = 0; row < 4; row++)
+        for (int i = 0; i <= row; i++, k++)
+        {
+            var pin = new GameObject("Pin" + k);
+            pin.Transform.Position = new Vector3((i - row / 2f) * 0.305f, deck + 0.19f, -17f - row * 0.264f);
+            var r = pin.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Cylinder(0.06f, 0.38f);
+            r.SharedMaterial = new Material("pin") { Color = new Color(0.96f, 0.95f, 0.92f) };
+        }
+    }
+
+    private static void Box(string name, Vector3 size, Vector3 position, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(size);
+        r.SharedMaterial = new Material(name) { Color = color };
     }
 }

@@ -1,0 +1,336 @@
+using System.Numerics;
+using Pinvale.Cameras;
+using Pinvale.Core;
+using Pinvale.Engine.Audio;
+using Pinvale.Engine.Input;
+using Pinvale.Engine.Physics;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
+using Pinvale.Menus;
+using EngineTime = Pinvale.Engine.Timing.Time;
+
+namespace Pinvale.Lane;
+
+/// <summary>
+/// The bowling ball. A swipe that starts on the ball and crosses a line above it throws it: the
+/// speed comes from the finger's speed over the screen, the line from where the finger points on
+/// the lane. While a roll is on, the ball's velocity is imposed every physics step, optionally
+/// bent by tilting the device; the trigger zones along the lane announce the roll's stages.
+/// </summary>
+public class DragBall : Behaviour
+{
+    /// <summary>The layer the screen ray casts ignore; the ball is on it while a throw is measured.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Screen pixels per second of finger travel that make one metre per second of ball speed.</summary>
+    public const float PixelsPerSecondPerSpeed = 150f;
+
+    public const float MinShotForce = 2f;
+    public const float MaxShotForce = 17f;
+
+    /// <summary>The fixed downward part of the throw direction, which keeps the ball pressed to the lane.</summary>
+    public const float DownwardDirection = -0.75f;
+
+    /// <summary>Device sideways acceleration (g) per unit of sideways direction added each physics step.</summary>
+    public const float TiltDivisor = 25f;
+
+    /// <summary>The limit line's height as a multiple of the ball's screen height.</summary>
+    public const float VerticalLimitFactor = 1.25f;
+
+    /// <summary>The equipment-shop button of the game screen; hidden when the player touches the ball.</summary>
+    public Button? equButton;
+
+    /// <summary>The pin-camera button of the game screen; hidden when the player touches the ball.</summary>
+    public Button? pinCameraButton;
+
+    /// <summary>The ball has been touched by the current touch.</summary>
+    public static bool ballSelected;
+
+    /// <summary>A throw may be released.</summary>
+    public static bool ready;
+
+    /// <summary>The finger has crossed the limit line; the throw is being measured.</summary>
+    public static bool isMoved;
+
+    /// <summary>Set only while the ball is being returned; touches are ignored meanwhile.</summary>
+    public static bool ballLocked;
+
+    /// <summary>Tilt steering is offered at all.</summary>
+    public static bool tiltOn;
+
+    // The start values are written in one place only, so the tests' reset cannot drift from them.
+    static DragBall() => ResetStatics();
+
+    internal static void ResetStatics()
+    {
+        ballSelected = false;
+        ready = false;
+        isMoved = false;
+        ballLocked = false;
+        tiltOn = true;
+    }
+
+    private Rigidbody? projectile;
+    private AudioSource? sfxAudio;
+    private Vector3 ballStartPos;
+    private Quaternion ballStartRotation = Quaternion.Identity;
+    private float verticalLimit;
+    private Vector2 startPos;
+    private float startTime;
+    private Vector2 endPos;
+    private float endTime;
+    private RaycastHit hit;
+    private float shotForce;
+    private Vector3 direction;
+    private bool shootProjectile;
+    private bool canTilt;
+    private bool paused;
+    private bool wasAudioPlaying;
+
+    // Each zone speaks once per roll: a ball bouncing back out of the pit into the shot-end zone
+    // must not end the roll (and count the pins) a second time. Returning the ball rearms them.
+    private bool startRollSent, stopCameraSent, endRollSent;
+
+    /// <summary>The screen height of the limit line the finger must cross to throw (pixels, from the bottom).</summary>
+    public float VerticalLimit => verticalLimit;
+
+    /// <summary>The speed of the last throw, m/s.</summary>
+    public float ShotForce => shotForce;
+
+    /// <summary>The throw direction before normalising.</summary>
+    public Vector3 Direction => direction;
+
+    /// <summary>The ball is being driven down the lane.</summary>
+    public bool ShootProjectile => shootProjectile;
+
+    /// <summary>Tilt steering is allowed now.</summary>
+    public bool CanTilt => canTilt;
+
+    protected override void Awake()
+    {
+        projectile = GetComponent<Rigidbody>();
+        ballStartPos = Transform.Position;
+        ballStartRotation = Transform.LocalRotation;
+        var cam = Camera.Main;
+        verticalLimit = cam != null ? VerticalLimitFactor * cam.WorldToScreenPoint(ballStartPos).Y : 0f;
+        sfxAudio = GetComponentInChildren<AudioSource>(true);
+        // The ball is first shown when the pins have been set. If the player object was only switched
+        // on at that moment (which is when this runs then), hiding it again would lose the first throw.
+        if (!AssemblyManager.pinSet) Transform.Parent?.GameObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        EventManager.onGameLeaved += EventManager_OnGameLeaved;
+        EventManager.onGamePaused += EventManager_OnGamePaused;
+        EventManager.onGameUnPaused += EventManager_OnGameUnPaused;
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.onGameLeaved -= EventManager_OnGameLeaved;
+        EventManager.onGamePaused -= EventManager_OnGamePaused;
+        EventManager.onGameUnPaused -= EventManager_OnGameUnPaused;
+    }
+
+    private void EventManager_OnGameLeaved()
+    {
+        StopBallSound();
+        Reset();
+    }
+
+    private void EventManager_OnGamePaused()
+    {
+        wasAudioPlaying = StopBallSound();
+        paused = true;
+    }
+
+    private void EventManager_OnGameUnPaused()
+    {
+        paused = false;
+        ResumeBallAudio();
+    }
+
+    protected override void Update()
+    {
+        if (!AssemblyManager.pinSet || paused || ballLocked || shootProjectile || Input.TouchCount == 0) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var touch = Input.GetTouch(0);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                if (Physics.Raycast(cam.ScreenPointToRay(touch.Position), out var began, float.PositiveInfinity, Physics.DefaultRaycastLayers))
+                {
+                    hit = began;
+                    if (began.Collider.GameObject.Tag == "Ball")
+                    {
+                        ready = true;
+                        ballSelected = true;
+                        equButton?.GameObject.SetActive(false);
+                        pinCameraButton?.GameObject.SetActive(false);
+                    }
+                    else
+                    {
+                        ballSelected = false;
+                        ready = false;
+                    }
+                }
+                break;
+
+            case TouchPhase.Moved when ballSelected && !isMoved:
+                var ballScreen = cam.WorldToScreenPoint(Transform.Position);
+                if (touch.Position.Y > verticalLimit)
+                {
+                    startPos = new Vector2(ballScreen.X, ballScreen.Y);
+                    startTime = EngineTime.GameTime;
+                    GameObject.Layer = IgnoreRaycastLayer;
+                    isMoved = true;
+                }
+                else if (MathF.Abs(touch.DeltaPosition.X) > MathF.Abs(touch.DeltaPosition.Y))
+                {
+                    Transform.Position = cam.ScreenToWorldPoint(new Vector3(touch.Position.X, ballScreen.Y, ballScreen.Z));
+                    Transform.Rotate(new Vector3(0f, 0f, -touch.DeltaPosition.X * 150f * EngineTime.DeltaTime));
+                }
+                break;
+
+            case TouchPhase.Stationary or TouchPhase.Ended when ballSelected && ready && isMoved:
+                Release(cam, touch.Position);
+                break;
+        }
+    }
+
+    private void Release(Camera cam, Vector2 finger)
+    {
+        ready = false;
+        endPos = finger;
+        endTime = EngineTime.GameTime;
+        if (Physics.Raycast(cam.ScreenPointToRay(finger), out var aimHit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) hit = aimHit;
+        var aim = new Vector3(hit.Point.X, 0f, 0f);
+        Transform.LookAt(aim);
+        shotForce = ShotForceFor(Vector2.Distance(endPos, startPos), endTime - startTime);
+        var p = Transform.Position;
+        direction = new Vector3(aim.X - p.X, -p.Y, -p.Z);
+        if (projectile != null) projectile.IsKinematic = false;
+        shootProjectile = true;
+        if (GameManager.soundOn == 0 && sfxAudio?.Clip != null)
+        {
+            sfxAudio.Volume = AudioManager.SFX_VOLUME;
+            sfxAudio.Play();
+        }
+    }
+
+    /// <summary>
+    /// The ball speed for a finger that travelled <paramref name="pixels"/> in <paramref name="seconds"/>:
+    /// pixels per second ÷ 150, at least 2 (also for a release in the same instant) and at most 17.
+    /// </summary>
+    public static float ShotForceFor(float pixels, float seconds)
+    {
+        float force = pixels / seconds / PixelsPerSecondPerSpeed;
+        if (!float.IsFinite(force) || force < MinShotForce) return MinShotForce;
+        return force > MaxShotForce ? MaxShotForce : force;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!shootProjectile || projectile == null) return;
+        direction.Y = DownwardDirection;
+        if (UIManager.accelerometer == 1 && canTilt) direction.X += Input.Acceleration.X / TiltDivisor;
+        projectile.Velocity = Vector3.Normalize(direction) * shotForce;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        switch (other.GameObject.Tag)
+        {
+            case "CameraFollow" when !startRollSent:
+                startRollSent = true;
+                EventManager.TriggerStartRoll();
+                if (CameraManager.activeCameraType is 1 or 4) canTilt = tiltOn;
+                break;
+            case "CameraFollowStop" when !stopCameraSent:
+                stopCameraSent = true;
+                EventManager.TriggerStopCamera();
+                canTilt = false;
+                break;
+            case "ShotEnd" when !endRollSent:
+                endRollSent = true;
+                EventManager.TriggerEndRoll();
+                StopBallSound();
+                shootProjectile = false;
+                break;
+        }
+    }
+
+    /// <summary>Stops the rolling sound; true when it was playing.</summary>
+    public bool StopBallSound()
+    {
+        if (sfxAudio == null || !sfxAudio.IsPlaying) return false;
+        sfxAudio.Stop();
+        return true;
+    }
+
+    /// <summary>Plays the rolling sound again from its start if it was playing at the pause and sound is on.</summary>
+    public void ResumeBallAudio()
+    {
+        if (!wasAudioPlaying || sfxAudio?.Clip == null || GameManager.soundOn != 0) return;
+        sfxAudio.Volume = AudioManager.SFX_VOLUME;
+        sfxAudio.Play();
+    }
+
+    /// <summary>Puts the ball back at its start for the next throw, hidden until the camera is home.</summary>
+    public void returnBall()
+    {
+        ballLocked = true;
+        var renderer = GetComponent<Renderer>();
+        if (renderer != null) renderer.Enabled = false;
+        if (projectile != null)
+        {
+            projectile.Velocity = Vector3.Zero;
+            projectile.AngularVelocity = Vector3.Zero;
+        }
+        Transform.LocalRotation = ballStartRotation;
+        if (projectile != null)
+        {
+            projectile.IsKinematic = true;
+            // Straight there: a kinematic body carried by velocity would sweep through the deck on the way.
+            projectile.Teleport(ballStartPos, Transform.Rotation);
+        }
+        else Transform.Position = ballStartPos;
+        GameObject.Layer = 0;
+        ClearTouchState();
+        RearmZones();
+    }
+
+    /// <summary>Puts the ball back at its start after the game has been left.</summary>
+    public void Reset()
+    {
+        shootProjectile = false;
+        if (projectile != null)
+        {
+            projectile.Velocity = Vector3.Zero;
+            projectile.AngularVelocity = Vector3.Zero;
+            projectile.MaxAngularVelocity = 50f;
+        }
+        Transform.LocalRotation = ballStartRotation;
+        if (projectile != null) projectile.Teleport(ballStartPos, Transform.Rotation);
+        else Transform.Position = ballStartPos;
+        GameObject.Layer = 0;
+        ClearTouchState();
+        var renderer = GetComponent<Renderer>();
+        if (renderer != null) renderer.Enabled = true;
+        paused = false;
+        RearmZones();
+    }
+
+    private static void ClearTouchState()
+    {
+        ready = false;
+        ballSelected = false;
+        isMoved = false;
+        ballLocked = false;
+    }
+
+    private void RearmZones() => startRollSent = stopCameraSent = endRollSent = false;
+}
