@@ -444,7 +444,10 @@ public class UIManager : Behaviour
     {
         OfferInterstitial();
         optionsScreenFrom = caller;
+        // The switches show the settings as they are now (loaded, or changed by the sound buttons) before the panel comes up.
         soundToggle?.SetIsOnWithoutNotify(GameManager.soundOn == 0);
+        autoScrollToggle?.SetIsOnWithoutNotify(autoScrollOn == 1);
+        accelerometerToggle?.SetIsOnWithoutNotify(accelerometer == 1);
         EnablePlayer(false);
         ShowPanelChooser(false);
         ShowPanelGame(false);
@@ -637,11 +640,11 @@ public class UIManager : Behaviour
         Log.Info("OnGameEnd");
         ShowPanelWinLose(true);
         ShowPanelGame(false);
-        HideSheet();
     }
 
-    // The sheet belongs to the game being played: the result shows both sheets of its own, and a sheet
+    // The sheet belongs to the game being played: once the game is over and its result left, a sheet
     // left on would show through the menus. The turn logic shows it again at the next game's start.
+    // (It stays on under the result: switching it off there would stop it hearing the game's end.)
     private void HideSheet() => Show(panelScoreboard, false);
 
     /// <summary>Result → mode chooser.</summary>
@@ -837,10 +840,10 @@ public class UIManager : Behaviour
         pinCameraActive = false;
     }
 
-    // The camera manager's switching comes with the lane's cameras; until it is in the game these reach nothing.
-    private void ResetCameras() { _ = Manager?.GetCameraManager(); }
-    private void ActivatePinCamera() { _ = Manager?.GetCameraManager(); }
-    private void ForceFollowCamera() { _ = Manager?.GetCameraManager(); }
+    // The camera manager registers itself with the game manager when it starts; without one (a menu-only scene) nothing switches.
+    private void ResetCameras() => Manager?.GetCameraManager()?.Reset();
+    private void ActivatePinCamera() => Manager?.GetCameraManager()?.ActivatePinCamera();
+    private void ForceFollowCamera() => Manager?.GetCameraManager()?.ForceFollowCamera();
 
     private void EventManager_OnGamePaused()
     {

@@ -480,6 +480,8 @@ public static class HallUi
     private static void BuildWinLose(Canvas canvas, UIManager ui, Look look)
     {
         var panel = MenuShell(canvas, "PanelWinLose", Tags.WinLose, "Game Over", look);
+        // Nearly opaque: the game's own sheet stays on underneath until the result is left.
+        panel.Color = new Color(0.03f, 0.035f, 0.055f, 0.94f);
         var card = Card(panel);
         // The result's own content (sheets, pictures, totals) is built onto the card by the result screen.
         UiFactory.Container(card, "Content", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(780, 380));

@@ -31,7 +31,7 @@ public class FirebaseManager : Behaviour
     }
 
     public void InitializeFirebase() { }
-    public void LogFirebaseEvent(string name) { }
+    public virtual void LogFirebaseEvent(string name) { }
     public void FirebaseLogCurrentLevel(int level) { }
     public void FirebaseLogScore(int score) { }
     public void FirebaseMultipleLog() { }
