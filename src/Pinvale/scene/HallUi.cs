@@ -285,10 +285,11 @@ public static class HallUi
         public static Sprite? Icon(string name) => Resources.Load<Sprite>("Sprites/Icons/" + name);
     }
 
-    internal static readonly Color CardColor = new(0.07f, 0.08f, 0.12f, 0.96f);
+    internal static readonly Color CardColor = new(0.07f, 0.08f, 0.12f, 1f);
     internal static readonly Color TileColor = new(0.14f, 0.16f, 0.22f, 0.95f);
     internal static readonly Color Muted = new(0.7f, 0.73f, 0.8f);
     internal static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.55f);
+    internal static readonly Color Overlay = new(0.02f, 0.03f, 0.05f, 0.9f);
 
     private sealed record GameButtons(Button Pause, Button Camera, Button PinCamera, Button Equipment, Button Disco);
 
@@ -608,12 +609,14 @@ public static class HallUi
     private static LocalStats BuildLocalStats(Canvas canvas, UIManager ui, Look look)
     {
         var panel = MenuShell(canvas, "PanelLocalStats", Tags.PanelLocalStats, "Statistics", look);
+        // Shown over whatever panel is up, so it hides that panel well.
+        panel.Color = Overlay;
         var card = Card(panel, new Vector2(620, 480));
         string[] rows = { "Strikes", "Spares", "Gutter balls", "Games won", "Games lost" };
         var values = new TextLabel[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 150 - i * 72;
+            float y = 164 - i * 72;
             var tile = UiFactory.Image(card, rows[i].Replace(" ", "") + "Row", new Vector2(0.5f, 0.5f), new Vector2(0, y - 20), new Vector2(540, 60), color: TileColor);
             tile.CornerRadius = 12f;
             tile.RaycastTarget = false;
@@ -637,6 +640,7 @@ public static class HallUi
     private static LeaderboardScreen BuildLeaderboard(Canvas canvas, Look look)
     {
         var panel = MenuShell(canvas, "Leaderboard", "Untagged", "Leaderboard", look);
+        panel.Color = Overlay;
         var card = Card(panel);
         var screen = panel.GameObject.AddComponent<LeaderboardScreen>();
         screen.titleText = panel.GameObject.Transform.Find("Title")!.GameObject.GetComponent<TextLabel>();
@@ -646,10 +650,7 @@ public static class HallUi
         screen.scoreTexts = new TextLabel[rows];
         for (int i = 0; i < rows; i++)
         {
-            float y = 170 - i * 48;
-            var tile = UiFactory.Image(card, $"Row{i + 1}", new Vector2(0.5f, 0.5f), new Vector2(0, y - 20), new Vector2(720, 42), color: i % 2 == 0 ? TileColor : Color.Clear);
-            tile.CornerRadius = 10f;
-            tile.RaycastTarget = false;
+            float y = 210 - i * 50;
             screen.rankTexts[i] = UiFactory.Label(card, $"Rank{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(-290, y - 20), new Vector2(70, 36), 24f, TextAnchor.MiddleRight, look.Bold);
             screen.nameTexts[i] = UiFactory.Label(card, $"Name{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(-40, y - 20), new Vector2(380, 36), 24f, TextAnchor.MiddleLeft);
             screen.nameTexts[i].Wrap = false;

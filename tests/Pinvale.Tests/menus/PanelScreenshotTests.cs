@@ -106,7 +106,7 @@ public class PanelScreenshotTests
         Shot("17-result");
         ui.ShowMenu();
 
-        foreach (var (w, h) in new[] { (1024, 768), (1600, 900), (800, 600) })
+        foreach (var (w, h) in new[] { (1024, 600), (800, 600), (1280, 560) })
         {
             RL.SetWindowSize(w, h);
             host.RunFrames(5);
