@@ -16,6 +16,7 @@ namespace Pinvale.Bench;
 /// </summary>
 internal static class LaneStats
 {
+    private static bool Verbose => Environment.GetEnvironmentVariable("LANE_VERBOSE") == "1";
     private const float PinPassRadius = LanePins.MaxRadius + LaneLayout.BallRadius;
 
     public static int Run(string[] args)
@@ -137,6 +138,7 @@ internal static class LaneStats
 
         // The count happens 1.75 s after the end of the roll, with the slab on for 0.5 s.
         for (int s = 0; s < 88; s++) { host.Step(); CountFallen(lane, lost, ref fell); }
+        CountFallen(lane, lost, ref fell, final: true);
         int scanner = 0;
         if (scan)
         {
@@ -159,14 +161,18 @@ internal static class LaneStats
         return MathF.Abs(v.X * d.Y - v.Y * d.X);
     }
 
-    private static void CountFallen(LaneRefs lane, bool[] lost, ref int fell)
+    private static void CountFallen(LaneRefs lane, bool[] lost, ref int fell, bool final = false)
     {
         for (int i = 0; i < 10; i++)
         {
             if (lost[i]) continue;
             var p = lane.PinObjects[i].Transform.Position;
             bool onLane = MathF.Abs(p.X) < LaneLayout.HalfWidth - 0.05f && p.Z > LaneLayout.PitEdgeZ + 0.05f;
-            if ((onLane && p.Y < -0.05f) || p.Y < LaneLayout.PitFloorY - 0.15f) { lost[i] = true; fell++; }
+            if ((final && onLane && p.Y < -0.03f) || p.Y < LaneLayout.PitFloorY - 0.1f)
+            {
+                lost[i] = true; fell++;
+                if (Verbose) Console.WriteLine($"    pin {i + 1} lost at {p}, velocity {lane.PinObjects[i].GetComponent<Rigidbody>()!.Velocity}");
+            }
         }
     }
 
@@ -222,5 +228,35 @@ internal static class LaneStats
         {
             if (other.GameObject.Tag.Contains("Pin", StringComparison.Ordinal)) Pins.Add(other.GameObject);
         }
+    }
+}
+
+internal static class LaneProbe
+{
+    public static int Run(string[] args)
+    {
+        float x0 = float.Parse(args[2], CultureInfo.InvariantCulture), aim = float.Parse(args[3], CultureInfo.InvariantCulture), speed = float.Parse(args[4], CultureInfo.InvariantCulture);
+        Log.MinimumLevel = LogLevel.Error;
+        LaneRefs? lane = null;
+        using var host = new HeadlessHost(new EngineOptions { SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-probe"), Seed = 5 }, frameTime: 0.02f);
+        host.Load("lane", () => lane = LaneBuilder.Build());
+        host.Step(20);
+        var trial = lane!.Ball.AddComponent<LaneTrialThrow>();
+        lane.BallBody.Teleport(LaneLayout.BallStart + new Vector3(x0, 0, 0), Quaternion.Identity);
+        host.Step(5);
+        trial.Throw(new Vector3(aim, 0, 0), speed);
+        var bodies = lane.PinObjects.Select(p => p.GetComponent<Rigidbody>()!).ToArray();
+        for (int s = 0; s < 400; s++)
+        {
+            host.Step();
+            for (int i = 0; i < 10; i++)
+            {
+                var v = bodies[i].Velocity;
+                var q = bodies[i].Position;
+                if (MathF.Abs(q.X) > 0.85f || q.Z > 1.3f || q.Z < -2.0f || q.Y > 1.2f || q.Y < -0.36f)
+                    Console.WriteLine($"step {s} pin {i + 1} v={v} |v|={v.Length():0.0} w={bodies[i].AngularVelocity.Length():0} pos={bodies[i].Position} ball={lane.BallBody.Position} bv={lane.BallBody.Velocity}");
+            }
+        }
+        return 0;
     }
 }

@@ -195,16 +195,36 @@ public static class LaneBuilder
         float pitLength = LaneLayout.PitEdgeZ - LaneLayout.PitBackZ;
         float pitHalf = LaneLayout.GutterOuterX;
 
-        var pitFloor = Solid("Pit Floor", parent, new Vector3(0f, LaneLayout.PitFloorY - 0.05f, (LaneLayout.PitEdgeZ + LaneLayout.PitBackZ) / 2f),
-            new Vector3(pitHalf * 2f, 0.1f, pitLength), LaneSurface, dark);
+        var pitFloor = Solid("Pit Floor", parent, new Vector3(0f, LaneLayout.PitFloorY - 0.5f, (LaneLayout.PitEdgeZ + LaneLayout.PitBackZ) / 2f),
+            new Vector3(pitHalf * 2f, 1f, pitLength), LaneSurface, dark);
         pitFloor.Tag = FloorTag;
         Solid("Pit Cushion", parent, new Vector3(0f, (LaneLayout.PitFloorY + 0.95f) / 2f, LaneLayout.PitBackZ + 0.06f),
             new Vector3(pitHalf * 2f, 0.95f - LaneLayout.PitFloorY, 0.12f), CushionSurface, HallDressing.CushionMaterial());
+        var curtain = new GameObject("Pit Curtain", parent);
+        curtain.Transform.Position = new Vector3(0f, (LaneLayout.PitFloorY + 1.2f) / 2f, LaneLayout.PitBackZ + 0.12f + 0.2f);
+        var curtainZone = curtain.AddComponent<BoxCollider>();
+        curtainZone.Size = new Vector3(pitHalf * 2f, 1.2f - LaneLayout.PitFloorY, 0.4f);
+        curtainZone.IsTrigger = true;
+        curtain.AddComponent<LanePitCurtain>();
+
+        // Unseen walls of the machine and the hall keep every flying pin inside.
+        Solid("Masking Unit Front", parent, new Vector3(0f, (LaneLayout.MaskingBottomY + 2.2f) / 2f, LaneLayout.MaskingFrontZ - 0.15f),
+            new Vector3(pitHalf * 2f + 0.2f, 2.2f - LaneLayout.MaskingBottomY, 0.3f), KickbackSurface, null);
+        Solid("Machine Roof", parent, new Vector3(0f, 1.75f, (LaneLayout.MaskingFrontZ + LaneLayout.PitBackZ) / 2f),
+            new Vector3(pitHalf * 2f + 0.2f, 0.1f, LaneLayout.MaskingFrontZ - LaneLayout.PitBackZ), KickbackSurface, null);
+        float hw = LaneLayout.HallHalfWidth, hl = LaneLayout.HallFrontZ - LaneLayout.HallBackZ, hz = (LaneLayout.HallFrontZ + LaneLayout.HallBackZ) / 2f;
+        foreach (float side in new[] { -1f, 1f })
+            Solid("Hall Wall", parent, new Vector3(side * (hw + 0.5f), 1.5f, hz), new Vector3(1f, 5f, hl + 2f), KickbackSurface, null);
+        // Thick, because pins are not swept: a thin wall would let a fast one through between two steps.
+        Solid("Hall Back", parent, new Vector3(0f, 1.5f, LaneLayout.HallBackZ - 0.5f), new Vector3(hw * 2f, 5f, 1f), KickbackSurface, null);
+        Solid("Hall Front", parent, new Vector3(0f, 1.5f, LaneLayout.HallFrontZ + 0.5f), new Vector3(hw * 2f, 5f, 1f), KickbackSurface, null);
+        Solid("Hall Ceiling", parent, new Vector3(0f, LaneLayout.CeilingY + 0.5f, hz), new Vector3(hw * 2f, 1f, hl), KickbackSurface, null);
+
         // Under the whole hall: whatever leaves the lane comes to rest somewhere.
-        var catchFloor = Solid("Hall Floor", parent, new Vector3(0f, -0.4f, (LaneLayout.HallFrontZ + LaneLayout.HallBackZ) / 2f),
-            new Vector3(LaneLayout.HallHalfWidth * 2f, 0.1f, LaneLayout.HallFrontZ - LaneLayout.HallBackZ), LaneSurface, null);
+        var catchFloor = Solid("Hall Floor", parent, new Vector3(0f, -0.85f, (LaneLayout.HallFrontZ + LaneLayout.HallBackZ) / 2f),
+            new Vector3(LaneLayout.HallHalfWidth * 2f, 1f, LaneLayout.HallFrontZ - LaneLayout.HallBackZ), LaneSurface, null);
         catchFloor.Tag = FloorTag;
-        const float kickThick = 0.08f;
+        const float kickThick = 0.25f;
         float kickLength = LaneLayout.KickbackStartZ - LaneLayout.PitBackZ;
         float kickBottom = LaneLayout.PitFloorY, kickTop = LaneLayout.KickbackHeight;
         foreach (float side in new[] { -1f, 1f })

@@ -27,7 +27,7 @@ public static class LaneLayout
     public const float PitBackZ = -2.0f;
     /// <summary>Where the kickbacks (the side walls beside the deck) begin toward the bowler.</summary>
     public const float KickbackStartZ = 1.2f;
-    public const float KickbackHeight = 0.75f;
+    public const float KickbackHeight = 0.95f;
 
     /// <summary>Distance past the foul line of the aiming arrows: the centre arrow, and the outer ones.</summary>
     public const float ArrowCentreDistance = 4.6f, ArrowOuterDistance = 3.7f;
@@ -96,7 +96,7 @@ public static class LaneLayout
     public static Vector3 SweepClearPosition => new(0f, SweepDownY, SweepClearZ);
 
     // ---- Hall --------------------------------------------------------------------------------------
-    public const float HallHalfWidth = 3.6f;
+    public const float HallHalfWidth = 2.8f;
     public const float CeilingY = 3.4f;
     public const float HallBackZ = -2.4f, HallFrontZ = 27f;
     /// <summary>Centre-to-centre distance of the neighbouring lanes (shown, not played).</summary>
