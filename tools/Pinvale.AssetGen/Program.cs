@@ -7,6 +7,7 @@ var generators = new IAssetGenerator[]
 {
     new AmbientMusicGenerator(),
     new EffectSoundsGenerator(),
+    new Pinvale.AssetGen.Pictures.HallTexturesGenerator(),
 };
 
 string? assetsDir = null;

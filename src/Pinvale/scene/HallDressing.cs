@@ -106,7 +106,7 @@ internal static class HallDressing
         Color = new Color(0.12f, 0.12f, 0.14f), SpecularColor = new Color(0.5f, 0.5f, 0.5f), Shininess = 60f,
     };
 
-    private static Material Neon(string name, Color c) => new(name, MaterialShader.Unlit) { Color = c * 0.2f, EmissionColor = c };
+    private static Material Neon(string name, Color c) => new(name, MaterialShader.Unlit) { Color = (c * 0.2f).WithAlpha(1f), EmissionColor = c };
 
     /// <summary>The hall; returns the billboard and the flag.</summary>
     public static (GameObject Billboard, GameObject Flag) Build(HallMaterials m)
@@ -237,10 +237,10 @@ internal static class HallDressing
         for (int i = -1; i <= 1; i++)
         {
             var label = new GameObject("Lane Number", parent);
-            label.Transform.Position = new Vector3(i * LaneLayout.LanePitch + (i == 0 ? 1.2f : 0f), (bottom + top) / 2f - 0.1f, z + 0.02f);
+            label.Transform.Position = new Vector3(i * LaneLayout.LanePitch + (i == 0 ? 1.25f : 0f), (bottom + top) / 2f, z + 0.02f);
             var text = label.AddComponent<TextMesh>();
             text.Text = (12 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            text.CharacterSize = 0.05f;
+            text.CharacterSize = 0.14f;
             text.FontSize = 96;
             text.Color = new Color(1f, 0.85f, 0.4f);
             text.Anchor = TextAnchor.MiddleCenter;
@@ -267,12 +267,12 @@ internal static class HallDressing
         fill.Color = new Color(0.75f, 0.8f, 1f);
         fill.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.15f, -1f, -0.35f));
 
-        Spot("Deck Spot", parent, new Vector3(0f, 2.9f, 2.2f), LaneLayout.RackCentre + new Vector3(0f, 0.1f, 0f), 34f, 3.2f, 6f, new Color(1f, 0.96f, 0.9f));
+        Spot("Deck Spot", parent, new Vector3(0f, 2.9f, 2.2f), LaneLayout.RackCentre + new Vector3(0f, 0.1f, 0f), 34f, 2.4f, 6f, new Color(1f, 0.96f, 0.9f));
         Spot("Masking Lights", parent, new Vector3(0f, LaneLayout.MaskingBottomY - 0.05f, LaneLayout.MaskingFrontZ + 0.1f), LaneLayout.RackCentre + new Vector3(0f, -0.3f, 0f),
-            150f, 1.6f, 4.5f, new Color(1f, 0.97f, 0.92f));
-        foreach (var (z, k) in new[] { (16f, 0.8f), (10.5f, 0.8f), (5f, 0.85f) })
-            Point("Lane Lamp", parent, new Vector3(0f, LaneLayout.CeilingY - 0.25f, z), 7.5f, k, new Color(1f, 0.9f, 0.78f));
-        Point("Approach Lamp", parent, new Vector3(0f, LaneLayout.CeilingY - 0.3f, 22f), 7f, 0.7f, new Color(1f, 0.85f, 0.7f));
+            150f, 1.3f, 4.5f, new Color(1f, 0.97f, 0.92f));
+        foreach (var (z, k) in new[] { (16f, 1.25f), (10.5f, 1.25f), (5f, 1.2f) })
+            Point("Lane Lamp", parent, new Vector3(0f, LaneLayout.CeilingY - 0.25f, z), 8.5f, k, new Color(1f, 0.9f, 0.78f));
+        Point("Approach Lamp", parent, new Vector3(0f, LaneLayout.CeilingY - 0.3f, 21.5f), 7f, 1.0f, new Color(1f, 0.85f, 0.7f));
         Point("Neon Glow Left", parent, new Vector3(-LaneLayout.HallHalfWidth + 0.4f, 2.4f, 11f), 9f, 0.55f, new Color(1f, 0.25f, 0.75f));
         Point("Neon Glow Right", parent, new Vector3(LaneLayout.HallHalfWidth - 0.4f, 2.4f, 11f), 9f, 0.55f, new Color(0.2f, 0.75f, 1f));
     }

@@ -9,24 +9,35 @@ internal static class LaneMeshes
     /// <summary>Length of lane that one 512 × 256 piece of a lane skin covers.</summary>
     public const float PieceLength = 2.5f;
 
+    /// <summary>Stretches of lane (distance past the foul line) that show the dots and the arrows pieces of a lane skin.</summary>
+    public const float DotsFrom = 1.6f, DotsTo = 2.6f, ArrowsFrom = 3.3f, ArrowsTo = 4.7f;
+
     /// <summary>
     /// The lane surface from the pit edge to the foul line, mapped onto the three stacked pieces of a
-    /// lane skin (v 0–⅓ plain boards, ⅓–⅔ the arrows, ⅔–1 the dots and the foul line): the dots piece
-    /// covers the first 2.5 m past the foul line, the arrows piece the next 2.5 m, and the plain piece
-    /// repeats over the rest. Within a piece v grows toward the bowler.
+    /// lane skin (v 0–⅓ plain boards, ⅓–⅔ the arrows, ⅔–1 the dots): the dots piece covers 1.6–2.6 m
+    /// past the foul line, the arrows piece 3.3–4.7 m, and the plain piece repeats every 2.5 m over
+    /// the rest. Within a piece v grows toward the bowler.
     /// </summary>
     public static Mesh LaneSurface(float halfWidth, float foulZ, float pitZ)
     {
         var b = new Builder();
-        float dotsStart = foulZ - PieceLength, arrowsStart = foulZ - 2f * PieceLength;
-        b.FlatStrip(-halfWidth, halfWidth, 0f, dotsStart, foulZ, 2f / 3f, 1f, 0f, 1f);
-        b.FlatStrip(-halfWidth, halfWidth, 0f, arrowsStart, dotsStart, 1f / 3f, 2f / 3f, 0f, 1f);
-        for (float near = arrowsStart; near > pitZ + 1e-3f; near -= PieceLength)
+        float end = foulZ - pitZ;
+        void Plain(float d0, float d1)
         {
-            float far = MathF.Max(pitZ, near - PieceLength);
-            float vFar = 1f / 3f * (1f - (near - far) / PieceLength);
-            b.FlatStrip(-halfWidth, halfWidth, 0f, far, near, vFar, 1f / 3f, 0f, 1f);
+            for (float d = d0; d < d1 - 1e-4f;)
+            {
+                float tileStart = MathF.Floor(d / PieceLength + 1e-4f) * PieceLength;
+                float next = MathF.Min(d1, tileStart + PieceLength);
+                float vNear = 1f / 3f * (1f - (d - tileStart) / PieceLength), vFar = 1f / 3f * (1f - (next - tileStart) / PieceLength);
+                b.FlatStrip(-halfWidth, halfWidth, 0f, foulZ - next, foulZ - d, vFar, vNear, 0f, 1f);
+                d = next;
+            }
         }
+        Plain(0f, DotsFrom);
+        b.FlatStrip(-halfWidth, halfWidth, 0f, foulZ - DotsTo, foulZ - DotsFrom, 2f / 3f, 1f, 0f, 1f);
+        Plain(DotsTo, ArrowsFrom);
+        b.FlatStrip(-halfWidth, halfWidth, 0f, foulZ - ArrowsTo, foulZ - ArrowsFrom, 1f / 3f, 2f / 3f, 0f, 1f);
+        Plain(ArrowsTo, end);
         return b.Build("lane surface");
     }
 
