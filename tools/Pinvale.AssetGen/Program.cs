@@ -13,6 +13,7 @@ var generators = new IAssetGenerator[]
     new LoungeMusicGenerator(),
     new Pinvale.AssetGen.Pictures.SheetSpritesGenerator(),
     new Pinvale.AssetGen.Pictures.NewspaperGenerator(),
+    new Pinvale.AssetGen.Pictures.HallTexturesGenerator(),
 };
 
 string? assetsDir = null;
