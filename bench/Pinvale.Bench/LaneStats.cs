@@ -46,7 +46,7 @@ internal static class LaneStats
         }
         Console.WriteLine($"(a) {throws} throws, start x ∈ [-0.25, 0.25], aim x ∈ [-0.15, 0.15], 5–17 m/s:");
         Console.WriteLine($"    ball passed through an unmoved pin in its path: {passedThrough} (of {unmovedChecks} pins in the ball's path still on their spot when it arrived)");
-        Console.WriteLine($"    pins fallen through the deck or the pit floor: {fellThrough}; throws that never reached ShotEnd: {notEnded}");
+        Console.WriteLine($"    pins under the deck or the pit floor at the count: {fellThrough}; throws that never reached ShotEnd: {notEnded}");
 
         // (b) scanner against the geometric test, and (c) leaves, with the computer's whole-number speeds 5 … 16.
         Rng.Seed(202);
@@ -131,13 +131,12 @@ internal static class LaneStats
                 if (unmoved && lateral < PinPassRadius - 0.005f) mustTouch.Add(i);
             }
 
-            CountFallen(lane, lost, ref fell);
         }
         bool ended = !trial.Driving;
         int passed = mustTouch.Count(i => !trial.Touched.Contains(lane.PinObjects[i]) && Vector3.Distance(lane.PinObjects[i].Transform.Position, spots[i]) < 0.01f);
 
         // The count happens 1.75 s after the end of the roll, with the slab on for 0.5 s.
-        for (int s = 0; s < 88; s++) { host.Step(); CountFallen(lane, lost, ref fell); }
+        host.Step(88);
         CountFallen(lane, lost, ref fell, final: true);
         int scanner = 0;
         if (scan)
@@ -168,7 +167,8 @@ internal static class LaneStats
             if (lost[i]) continue;
             var p = lane.PinObjects[i].Transform.Position;
             bool onLane = MathF.Abs(p.X) < LaneLayout.HalfWidth - 0.05f && p.Z > LaneLayout.PitEdgeZ + 0.05f;
-            if ((final && onLane && p.Y < -0.03f) || p.Y < LaneLayout.PitFloorY - 0.1f)
+            // Checked at the count, 2.25 s after the roll: a pin that a falling ball pressed into the pit floor for a moment has come back up by then.
+            if (final && ((onLane && p.Y < -0.03f) || p.Y < LaneLayout.PitFloorY - 0.1f))
             {
                 lost[i] = true; fell++;
                 if (Verbose) Console.WriteLine($"    pin {i + 1} lost at {p}, velocity {lane.PinObjects[i].GetComponent<Rigidbody>()!.Velocity}");
@@ -231,6 +231,7 @@ internal static class LaneStats
     }
 }
 
+/// <summary>"sim probe x0 aim speed": one throw, printing every pin that leaves the lane's box, to look into a bad figure.</summary>
 internal static class LaneProbe
 {
     public static int Run(string[] args)

@@ -68,8 +68,16 @@ public static class LanePins
     }
 
     /// <summary>Hull points in the pin's own frame (foot at the origin).</summary>
-    public static IReadOnlyList<Vector3> HullPoints =>
-        hull ??= ConvexHullCollider.LatheProfile(Profile.Select(p => new Vector2(p.Y, p.X)).ToArray(), HullSegments);
+    public static IReadOnlyList<Vector3> HullPoints
+    {
+        get
+        {
+            if (hull != null) return hull;
+            var rings = new Vector2[Profile.Count];
+            for (int i = 0; i < rings.Length; i++) rings[i] = new Vector2(Profile[i].Y, Profile[i].X);
+            return hull = ConvexHullCollider.LatheProfile(rings, HullSegments);
+        }
+    }
 
     /// <summary>
     /// One free pin standing with its foot at <paramref name="basePosition"/>: hull collider, rigid body
