@@ -12,6 +12,7 @@ var generators = new IAssetGenerator[]
     new EffectClipsGenerator(),
     new LoungeMusicGenerator(),
     new Pinvale.AssetGen.Pictures.SheetSpritesGenerator(),
+    new Pinvale.AssetGen.Pictures.ResultPicturesGenerator(),
 };
 
 string? assetsDir = null;
