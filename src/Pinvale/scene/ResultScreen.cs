@@ -32,7 +32,7 @@ public static class ResultScreen
     /// <summary>Texts of the ribbons and the totals' captions.</summary>
     public const string WinnerText = "WINNER", RunnerUpText = "RUNNER-UP";
 
-    private const float ContentW = 1140f, ContentH = 560f, SlotH = 176f, BadgeSize = 124f, SheetX = 140f, RibbonW = 220f, RibbonH = 66f;
+    private const float ContentW = 1140f, ContentH = 510f, SlotH = 176f, BadgeSize = 124f, SheetX = 140f, RibbonW = 220f, RibbonH = 66f;
 
     private static readonly Color Cream = new(0.985f, 0.965f, 0.9f);
     private static readonly Color SlotBacking = new(0.05f, 0.06f, 0.09f, 0.72f);
@@ -46,11 +46,11 @@ public static class ResultScreen
         var bold = FontSet.DefaultBold;
         var screen = panelWinLose.GetComponent<RectTransform>() ?? panelWinLose.AddComponent<RectTransform>();
         if (panelWinLose.Transform.Find("Card")?.GameObject.GetComponent<RectTransform>() is { } card)
-            card.SizeDelta = new Vector2(ContentW + 60f, ContentH + 110f);
+            card.SizeDelta = new Vector2(ContentW + 60f, ContentH + 100f);
         if (panelWinLose.Transform.Find("Title")?.GameObject.GetComponent<RectTransform>() is { } title)
-            title.AnchoredPosition = new Vector2(0, ContentH / 2f + 12f);
+            title.AnchoredPosition = new Vector2(0, ContentH / 2f + 14f);
 
-        var content = UiFactory.Container(screen, "Result", new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(ContentW, ContentH));
+        var content = UiFactory.Container(screen, "Result", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(ContentW, ContentH));
         var win = panelWinLose.GetComponent<WinLose>() ?? panelWinLose.AddComponent<WinLose>();
 
         var upper = Place(UiFactory.Container(content, "ScoreboardOne", Vector2.Zero, Vector2.Zero, Vector2.Zero), 0, 0, ContentW, SlotH);
