@@ -14,6 +14,7 @@ var generators = new IAssetGenerator[]
     new Pinvale.AssetGen.Pictures.SheetSpritesGenerator(),
     new Pinvale.AssetGen.Pictures.NewspaperGenerator(),
     new Pinvale.AssetGen.Pictures.HallTexturesGenerator(),
+    new Pinvale.AssetGen.Pictures.ResultPicturesGenerator(),
 };
 
 string? assetsDir = null;
