@@ -13,6 +13,8 @@ var generators = new IAssetGenerator[]
     new LoungeMusicGenerator(),
     new Pinvale.AssetGen.Pictures.SheetSpritesGenerator(),
     new Pinvale.AssetGen.Pictures.NewspaperGenerator(),
+    new Pinvale.AssetGen.Pictures.HallTexturesGenerator(),
+    new Pinvale.AssetGen.Pictures.ResultPicturesGenerator(),
     new Pinvale.AssetGen.Pictures.MenuIconsGenerator(),
 };
 

@@ -1,9 +1,15 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Pinvale.Cameras;
 using Pinvale.Core;
+using Pinvale.Engine.Audio;
+using Pinvale.Engine.Physics;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Timing;
+using Pinvale.Lane;
 using Pinvale.Presentation;
 using Pinvale.Shop;
 using Action = Pinvale.Rules.ActionManager.Action;
@@ -15,7 +21,11 @@ namespace Pinvale.Rules;
 /// no statistics, its strike runs are never announced in the versus-CPU mode, its EndTurn names
 /// player one, its ball is a random one other than player one's, and its ball-ready handler hides
 /// the player object only when both players have finished. In the versus-CPU mode it is also the
-/// computer opponent (<see cref="IsCPU"/>).
+/// computer opponent (<see cref="IsCPU"/>): on its turn it waits for any newspaper to go, waits a
+/// second, puts the ball at a random spot across the start line aimed at a random point near the
+/// middle of the pin deck, waits another second and drives the ball along that line at a random
+/// whole speed until the roll ends. It moves the very ball the human throws, so the lane's zones,
+/// the pin count and the pinsetter treat its throws like any other.
 /// </summary>
 public class PlayerTwo : Behaviour
 {
@@ -58,12 +68,40 @@ public class PlayerTwo : Behaviour
     private int differentBall;
     private bool isCPU;
 
-    // The computer's throw state: cleared at every game start.
+    /// <summary>The names the computer's tasks are started and stopped by.</summary>
+    public const string WaitForClearShotTask = "WaitForClearShot", CpuShotTask = "CPUShot", ShootTask = "Shoot";
+
+    /// <summary>The computer's aim point lies this far either side of the lane's centre at the pin deck, metres.</summary>
+    public const float AimSpread = 0.15f;
+
+    /// <summary>The computer's ball starts this far either side of the lane's centre, metres.</summary>
+    public const float StartSpread = 0.25f;
+
+    /// <summary>The computer's slowest and fastest throw, metres per second (whole numbers, both possible).</summary>
+    public const int MinCpuForce = 5, MaxCpuForce = 16;
+
+    /// <summary>Game seconds from ball-ready (or the newspaper's going) to placing the ball, and again from there to the drive.</summary>
+    public const float CpuWait = 1f;
+
+    /// <summary>The computer's throw sound, played on its throw; may be absent (set by the scene).</summary>
+    public AudioSource? sfxAudio;
+
+    /// <summary>The ball's rigid body (set by the scene; otherwise taken from the player object's first child).</summary>
+    public Rigidbody? rb;
+
+    // The computer's throw state: force and the shot flag are cleared at every game start.
+    private Vector3 starPos;
+    private bool starPosKnown;
+    private Vector3 endPos;
+    private Vector3 direction;
     private int force;
     private bool cpuShoot;
 
     /// <summary>The computer's throw speed and whether it is driving the ball (both cleared by SetPlayer).</summary>
     internal (int Force, bool Shooting) CpuThrow => (force, cpuShoot);
+
+    /// <summary>The computer's current aim point and the ball's start position for its throws.</summary>
+    internal (Vector3 Aim, Vector3 Start) CpuAim => (endPos, starPos);
 
     /// <summary>Player two's ball texture, as last loaded.</summary>
     public Texture2D? BallTexture => ballText;
@@ -71,10 +109,25 @@ public class PlayerTwo : Behaviour
     /// <summary>The equipment index of player two's ball.</summary>
     public int DifferentBall => differentBall;
 
-    protected override void Start() => gManager = GameManager.instance;
+    protected override void Start()
+    {
+        gManager = GameManager.instance;
+        RecordStartPosition();
+    }
 
-    protected override void OnEnable() => EventManager.onBallReady += EventManager_OnBallReady;
-    protected override void OnDisable() => EventManager.onBallReady -= EventManager_OnBallReady;
+    protected override void OnEnable()
+    {
+        EventManager.onBallReady += EventManager_OnBallReady;
+        EventManager.onRollEnd += EventManager_OnRollEnd;
+        EventManager.onGameLeaved += EventManager_OnGameLeaved;
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.onBallReady -= EventManager_OnBallReady;
+        EventManager.onRollEnd -= EventManager_OnRollEnd;
+        EventManager.onGameLeaved -= EventManager_OnGameLeaved;
+    }
 
     /// <summary>Prepares player two (the computer when <paramref name="isCPU"/>) for a new game.</summary>
     public void SetPlayer(string name, bool isCPU)
@@ -205,7 +258,104 @@ public class PlayerTwo : Behaviour
             return;
         }
         manager?.GetUIManager()?.SetAssemblyPlayerGame(PlayersManager.ACTIVE_PLAYER);
-        // The computer's throw on its turn (isCPU and ACTIVE_PLAYER 2) is added with the opponent.
+        if (!isCPU || PlayersManager.ACTIVE_PLAYER != 2) return;
+        // Off the ray casts' layer, so a touch cannot grab the ball the computer is about to throw;
+        // the ball goes back to the default layer when it is returned or reset.
+        if (BallBody is { } ball) ball.GameObject.Layer = DragBall.IgnoreRaycastLayer;
+        if (NewsEffect.newsOn) StartTask(WaitForClearShotTask, WaitForClearShot());
+        else StartTask(CpuShotTask, CPUShot());
+    }
+
+    /// <summary>Waits, checking every frame, until no newspaper is due or shown, then starts the computer's shot.</summary>
+    public IEnumerator WaitForClearShot()
+    {
+        yield return new WaitUntil(static () => !NewsEffect.newsOn);
+        StartTask(CpuShotTask, CPUShot());
+    }
+
+    /// <summary>Waits one second of game time, then places and aims the ball.</summary>
+    public IEnumerator CPUShot()
+    {
+        yield return new WaitSeconds(CpuWait);
+        SetBallPosition();
+    }
+
+    /// <summary>
+    /// Draws the computer's throw (aim point, start offset, speed), puts the ball at its start facing
+    /// the aim point, frees it and starts the wait before the drive.
+    /// </summary>
+    public void SetBallPosition()
+    {
+        endPos = new Vector3(Rng.Range(-AimSpread, AimSpread), 0f, 0f);
+        float offset = Rng.Range(-StartSpread, StartSpread);
+        force = Rng.Range(MinCpuForce, MaxCpuForce + 1);
+        RecordStartPosition();
+        starPos.X = offset;
+        if (BallBody is not { } ball)
+        {
+            Log.Warning("The computer has no ball to throw: PlayerTwo.rb is not set and the player object has no ball.");
+            return;
+        }
+        // Straight there: the ball is still kinematic, and one carried by velocity would sweep across the lane.
+        ball.Teleport(starPos, ball.Transform.Rotation);
+        direction = endPos - ball.Transform.Position;
+        ball.Transform.LookAt(endPos);
+        Log.Info("CPU");
+        ball.IsKinematic = false;
+        StartTask(ShootTask, Shoot());
+    }
+
+    /// <summary>Waits one second of game time, plays the throw sound when sound is on, then drives the ball.</summary>
+    public IEnumerator Shoot()
+    {
+        yield return new WaitSeconds(CpuWait);
+        if (sfxAudio != null && sfxAudio.Clip != null && GameManager.soundOn == 0)
+        {
+            sfxAudio.Volume = AudioManager.SFX_VOLUME;
+            sfxAudio.Play();
+        }
+        cpuShoot = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!cpuShoot || rb == null) return;
+        // Imposed anew every step: a pin hit deflects the ball for one step at most.
+        direction.Y = DragBall.DownwardDirection;
+        rb.Velocity = Vector3.Normalize(direction) * force;
+    }
+
+    private void EventManager_OnRollEnd()
+    {
+        PlayerBall()?.GetComponent<DragBall>()?.StopBallSound();
+        cpuShoot = false;
+    }
+
+    private void EventManager_OnGameLeaved()
+    {
+        StopTask(CpuShotTask);
+        StopTask(ShootTask);
+        StopTask(WaitForClearShotTask);
+        cpuShoot = false;
+        sfxAudio?.Stop();
+    }
+
+    private Rigidbody? BallBody => rb ??= PlayerBall()?.GetComponent<Rigidbody>();
+
+    /// <summary>The ball object: the first child of the game manager's player object.</summary>
+    private GameObject? PlayerBall()
+    {
+        var player = (gManager ?? GameManager.instance)?.player;
+        return player != null && player.Transform.ChildCount > 0 ? player.Transform.GetChild(0).GameObject : null;
+    }
+
+    // Recorded once, when the component starts; later only x is replaced. A ball that was not there
+    // at start is recorded at the first throw instead, so the throw never starts from the origin.
+    private void RecordStartPosition()
+    {
+        if (starPosKnown || BallBody is not { } ball) return;
+        starPos = ball.Transform.Position;
+        starPosKnown = true;
     }
 
     public List<int> GetPlayerTwoRolls() => rolls;

@@ -24,20 +24,15 @@ public sealed class ProvingScene : SceneDefinition
     public const float PinSpacing = 0.3048f;
 
     /// <summary>Outline of a pin as (radius, height) from the foot to the crown, metres.</summary>
-    public static IReadOnlyList<Vector2> PinProfile { get; } = new Vector2[]
-    {
-        new(0f, 0f), new(0.026f, 0f), new(0.045f, 0.03f), new(0.0565f, 0.07f), new(0.0605f, 0.114f),
-        new(0.0575f, 0.16f), new(0.045f, 0.21f), new(0.0235f, 0.25f), new(0.026f, 0.29f), new(0.032f, 0.33f),
-        new(0.028f, 0.36f), new(0.016f, 0.375f), new(0f, 0.381f),
-    };
+    public static IReadOnlyList<Vector2> PinProfile => LanePins.Profile;
 
     public override string Name => "Proving";
 
     /// <summary>Where the head pin stands; the rack extends toward -z.</summary>
-    public static Vector3 HeadPinSpot => new(0f, 0f, -1.2f);
+    public static readonly Vector3 HeadPinSpot = new(0f, 0f, -1.2f);
 
     /// <summary>Where the ball waits for the player.</summary>
-    public static Vector3 BallHome => new(0f, BallRadius, 1.4f);
+    public static readonly Vector3 BallHome = new(0f, BallRadius, 1.4f);
 
     public override void Build()
     {
@@ -162,27 +157,13 @@ public sealed class ProvingScene : SceneDefinition
             onClick: rack.SetUp);
     }
 
-    private static Mesh? pinMesh;
     private static Material? pinMaterial;
-    private static Vector3[]? pinHull;
 
-    /// <summary>One pin: a lathe mesh for the eye and a convex hull of the same outline for physics.</summary>
+    /// <summary>One pin of the hall's kind (lathe mesh, hull collider, a real pin's mass and balance).</summary>
     internal static GameObject MakePin(string name, Transform parent, Vector3 basePosition)
     {
-        pinMesh ??= MeshFactory.Lathe(PinProfile.ToArray(), 32);
-        pinMaterial ??= new Material("pin") { Color = new Color(0.96f, 0.95f, 0.92f), SpecularColor = new Color(0.8f, 0.8f, 0.8f), Shininess = 90f };
-        pinHull ??= ConvexHullCollider.LatheProfile(PinProfile.Select(p => new Vector2(p.Y, p.X)).ToArray(), 12);
-
-        var pin = new GameObject(name, parent) { Tag = "Pin" };
-        pin.Transform.Position = basePosition;
-        pin.AddComponent<ConvexHullCollider>().Points = pinHull;
-        var rb = pin.AddComponent<Rigidbody>();
-        rb.Mass = PinMass;
-        rb.CenterOfMass = new Vector3(0f, PinCenterOfMassHeight, 0f);
-        var renderer = pin.AddComponent<MeshRenderer>();
-        renderer.Mesh = pinMesh;
-        renderer.SharedMaterial = pinMaterial;
-        return pin;
+        pinMaterial ??= LanePins.NewMaterial(null);
+        return LanePins.Create(name, parent, basePosition, pinMaterial, "Pin");
     }
 
     /// <summary>The standard spots: head pin nearest the bowler, rows of 1–4 toward -z, 12 inches apart.</summary>

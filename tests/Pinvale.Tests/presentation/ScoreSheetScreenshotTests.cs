@@ -109,7 +109,9 @@ public class ScoreSheetScreenshotTests
             var wood = At(new Vector3(0.3f, -HallScene.BallRadius, -2f));
             Assert.True(wood.R > wood.B + 25 && wood.R > 90, $"lane pixel {wood}");
             var ball = At(hall.Ball.Transform.Position + new Vector3(0f, 0.03f, 0.08f));
-            Assert.True(ball.R > 120 && ball.G > 120 && ball.B > 120, $"ball pixel {ball}");
+            // The ball wears its skin (any colour): it must stand out from the wood and be lit.
+            int diff = Math.Abs(ball.R - wood.R) + Math.Abs(ball.G - wood.G) + Math.Abs(ball.B - wood.B);
+            Assert.True(diff > 60 && ball.R + ball.G + ball.B > 90, $"ball pixel {ball} against wood {wood}");
         }
         finally
         {

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Pinvale.Engine;
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Scene;
+
+namespace Pinvale.Tests.LaneTests;
+
+/// <summary>The hall drawn in a real window from the follow, side and pin camera poses (skipped without a display).</summary>
+public sealed class HallScreenshotTests
+{
+    public static IEnumerable<object[]> Poses =>
+    [
+        ["follow", new Vector3(0f, 1.2f, 21.6f), new Vector3(0f, 0f, 13f), 55f],
+        ["side", new Vector3(-0.45f, 0.75f, 3.2f), new Vector3(0.1f, 0.25f, -0.5f), 50f],
+        ["pins", new Vector3(0f, 0.76f, 0.2f), new Vector3(0f, 0.02f, -0.5f), 60f],
+    ];
+
+    [WindowFact]
+    public void The_hall_looks_lit_from_the_three_camera_poses()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-hall-shots-" + Guid.NewGuid().ToString("N"))).FullName;
+        using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir }, new WindowOptions { VSync = false });
+        Camera? cam = null;
+        LaneRefs? lane = null;
+        host.Loop.Scenes.LoadScene(new DelegateScene("hall", () =>
+        {
+            lane = LaneBuilder.Build();
+            lane.Player.SetActive(true);
+            var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam = go.AddComponent<Camera>();
+            cam.Near = 0.05f;
+            cam.Far = 60f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0.02f, 0.02f, 0.03f);
+        }));
+        host.RunFrames(3);
+        foreach (var pose in Poses)
+        {
+            string name = (string)pose[0];
+            cam!.Transform.Position = (Vector3)pose[1];
+            cam.Transform.LookAt((Vector3)pose[2]);
+            cam.FieldOfView = (float)pose[3];
+            host.RunFrames(3);
+            int w = host.Loop.Rendering.Backend.ScreenWidth, h = host.Loop.Rendering.Backend.ScreenHeight;
+            var shot = new Texture2D(w, h, name);
+            var request = ScreenCapture.RequestReadScreen(shot, new Rect(0, 0, w, h));
+            host.RunFrames(1);
+            Assert.True(request.IsDone);
+            string path = Path.Combine(Path.GetTempPath(), $"pinvale-hall-{name}.png");
+            Assert.True(host.SaveScreenshot(path), $"no screenshot at {path}");
+
+            // The 5 pin, in the middle of the rack, is lit near white; the hall is not blank.
+            var s = cam.WorldToScreenPoint(LaneLayout.PinSpot(5) + new Vector3(0f, 0.16f, 0.03f));
+            var pin = shot.GetPixel((int)s.X, (int)s.Y);
+            Assert.True(pin.R > 150 && pin.G > 150 && pin.B > 140, $"{name}: 5 pin pixel {pin}");
+            double mean = 0;
+            for (int i = 0; i < shot.Pixels.Length; i += 97) mean += shot.Pixels[i].R + shot.Pixels[i].G + shot.Pixels[i].B;
+            mean /= 3.0 * (shot.Pixels.Length / 97);
+            Assert.True(mean > 12, $"{name}: the frame is nearly black (mean {mean:0.0})");
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using Pinvale.Engine.Storage;
+using Pinvale.Engine.UI;
+using Pinvale.Menus;
+using Pinvale.Presentation;
+using Pinvale.Rules;
+using Pinvale.Tests.Core;
+using Pinvale.Tests.Menus;
+
+namespace Pinvale.Tests.Presentation;
+
+public class WinLoseTests
+{
+    // Player one: 9 0 each frame = 90; player two's lists give 100 (spares) or 90 (a tie) or 60.
+    private static readonly int[] Ninety = Rolls.Concat(Enumerable.Repeat(new[] { 9, 0 }, 10).ToArray());
+    private static readonly int[] Sixty = Rolls.Concat(Enumerable.Repeat(new[] { 6, 0 }, 10).ToArray());
+    private static readonly int[] StrikeThenNines = Rolls.Concat(new[] { 10 }, Rolls.Concat(Enumerable.Repeat(new[] { 9, 0 }, 9).ToArray()));
+
+    private static void Finish(PanelsHost t, int mode, int[] one, int[] two, string nameOne = "Ada", string nameTwo = "Grace")
+    {
+        PlayersManager.CURRENT_GAME_MODE = mode;
+        t.One.SetPlayer(nameOne);
+        t.Two.SetPlayer(nameTwo, mode == PlayersManager.GAME_TYPE_VS_CPU);
+        t.One.rolls.AddRange(one);
+        t.Two.rolls.AddRange(two);
+        PlayerOne.playerOneScore = ScoreCard.ScoreCumulative(t.One.rolls).LastOrDefault().ToString();
+        PlayerTwo.playerTwoScore = t.Two.rolls.Count == 0 ? "0" : ScoreCard.ScoreCumulative(t.Two.rolls).Last().ToString();
+    }
+
+    private static string Cells(TextLabel[] cells) => string.Concat(cells.Select(c => c.Text.Length == 0 ? "." : c.Text));
+
+    // Outcome per mode: who stands in the upper slot, the lower slot's name ("" hidden), pictures, counters.
+    [Theory]
+    [InlineData(PlayersManager.GAME_TYPE_ONE_PLAYER, "win", "Ada", "", false, 0, 0)]
+    [InlineData(PlayersManager.GAME_TYPE_TWO_PLAYERS, "win", "Ada", "Grace", true, 1, 0)]
+    [InlineData(PlayersManager.GAME_TYPE_TWO_PLAYERS, "lose", "Grace", "Ada", true, 0, 1)]
+    [InlineData(PlayersManager.GAME_TYPE_TWO_PLAYERS, "tie", "Ada", "Grace", false, 0, 0)]
+    [InlineData(PlayersManager.GAME_TYPE_VS_CPU, "win", "Ada", "CPU", true, 1, 0)]
+    [InlineData(PlayersManager.GAME_TYPE_VS_CPU, "lose", "CPU", "Ada", true, 0, 1)]
+    [InlineData(PlayersManager.GAME_TYPE_VS_CPU, "tie", "Ada", "CPU", false, 0, 0)]
+    [InlineData(PlayersManager.GAME_TYPE_TOURNAMENT, "win", "Ada", "Random Name", true, 1, 0)]
+    [InlineData(PlayersManager.GAME_TYPE_TOURNAMENT, "tie", "Ada", "Random Name", false, 0, 0)]
+    public void Result_screen_shows_each_outcome_in_each_mode(int mode, string outcome, string upper, string lower, bool pictures, int wins, int losses)
+    {
+        using var t = new PanelsHost();
+        bool tournament = mode == PlayersManager.GAME_TYPE_TOURNAMENT;
+        var one = tournament && outcome == "tie" ? Rolls.Zeros(20) : outcome == "lose" ? Sixty : Ninety;
+        // In the tournament player two never bowls here: the score stays "0".
+        var two = tournament ? Array.Empty<int>() : outcome == "tie" ? Ninety : outcome == "lose" ? Ninety : Sixty;
+        Finish(t, mode, one, two, nameTwo: tournament ? UIManager.RandomName : "Grace");
+        if (tournament) Assert.Equal("0", PlayerTwo.playerTwoScore);
+        var w = t.Result;
+        t.Ui.ShowPanelWinLose(true);
+
+        Assert.Equal(upper, w.playerOneName!.Text);
+        Assert.Equal(lower, w.playerTwoName!.Text);
+        Assert.Equal(mode != PlayersManager.GAME_TYPE_ONE_PLAYER, w.scoreboardTwo!.ActiveSelf);
+        Assert.Equal(pictures, w.youWin!.GameObject.ActiveSelf);
+        Assert.Equal(pictures, w.youLose!.GameObject.ActiveSelf);
+        if (mode != PlayersManager.GAME_TYPE_ONE_PLAYER)
+        {
+            Assert.Equal(pictures, w.thophy!.ActiveSelf);
+            Assert.Equal(pictures, w.crashBall!.GameObject.ActiveSelf);
+        }
+        Assert.Equal(wins, LocalStats.WIN);
+        Assert.Equal(losses, LocalStats.LOSE);
+        // The upper sheet holds the upper slot's rolls.
+        var upperRolls = upper == "Ada" ? t.One.rolls : t.Two.rolls;
+        Assert.StartsWith(WinLose.FormatRolls(upperRolls), Cells(w.rollTextsPlayerOne));
+        Assert.Equal(ScoreCard.ScoreCumulative(upperRolls).Last().ToString(), w.frameTextsPlayerOne[9].Text);
+    }
+
+    [Fact]
+    public void Both_sheets_are_filled_from_the_keepers_and_emptied_when_the_panel_hides()
+    {
+        using var t = new PanelsHost();
+        Finish(t, PlayersManager.GAME_TYPE_TWO_PLAYERS, StrikeThenNines, Sixty);
+        var w = t.Result;
+        t.Ui.ShowPanelWinLose(true);
+        // A strike in frame one takes two cells, "X" and "-".
+        Assert.Equal("X-909090909090909090.", Cells(w.rollTextsPlayerOne));
+        Assert.Equal(new[] { "19", "28", "37", "46", "55", "64", "73", "82", "91", "100" }, w.frameTextsPlayerOne.Select(c => c.Text));
+        Assert.Equal("60606060606060606060.", Cells(w.rollTextsPlayerTwo));
+        Assert.Equal("60", w.frameTextsPlayerTwo[9].Text);
+        t.Ui.ShowPanelWinLose(false);
+        Assert.All(w.rollTextsPlayerOne.Concat(w.frameTextsPlayerOne).Concat(w.rollTextsPlayerTwo).Concat(w.frameTextsPlayerTwo),
+            c => Assert.Equal("", c.Text));
+    }
+
+    [Fact]
+    public void Lifetime_total_and_the_win_are_counted_once_per_game_and_the_total_is_stored_at_once()
+    {
+        using var t = new PanelsHost();
+        PlayersManager.TOTAL_SCORE = 500;
+        Finish(t, PlayersManager.GAME_TYPE_VS_CPU, Ninety, Sixty);
+        t.Ui.ShowPanelWinLose(true);
+        Assert.Equal(590, PlayersManager.TOTAL_SCORE);
+        Assert.Equal(590, SettingsStore.Open(t.SettingsDir).GetInt("TotalScore"));
+        Assert.Equal("590", t.Result.totalScoreText!.Text);
+        Assert.Equal("1", t.Result.winsText!.Text);
+        // Shown again for the same game: filled again, counted no more.
+        t.Ui.ShowPanelWinLose(false);
+        t.Ui.ShowPanelWinLose(true);
+        Assert.Equal(590, PlayersManager.TOTAL_SCORE);
+        Assert.Equal(1, LocalStats.WIN);
+        Assert.Equal("Ada", t.Result.playerOneName!.Text);
+        // The next game counts.
+        t.Ui.ShowPanelWinLose(false);
+        Finish(t, PlayersManager.GAME_TYPE_ONE_PLAYER, Sixty, Array.Empty<int>());
+        t.Ui.ShowPanelWinLose(true);
+        Assert.Equal(650, PlayersManager.TOTAL_SCORE);
+        Assert.Equal(1, LocalStats.WIN);
+        Assert.Equal(0, LocalStats.LOSE);
+    }
+
+    [Fact]
+    public void A_tie_is_logged_and_a_final_score_that_is_no_number_counts_as_zero()
+    {
+        using var t = new PanelsHost();
+        using var log = new LogCapture();
+        Finish(t, PlayersManager.GAME_TYPE_TWO_PLAYERS, Ninety, Ninety);
+        t.Ui.ShowPanelWinLose(true);
+        Assert.Contains(log.Lines, l => l.Text == "EVEN SCORE");
+        t.Ui.ShowPanelWinLose(false);
+        Finish(t, PlayersManager.GAME_TYPE_TWO_PLAYERS, Ninety, Sixty);
+        PlayerOne.playerOneScore = "ninety";
+        int before = PlayersManager.TOTAL_SCORE;
+        t.Ui.ShowPanelWinLose(true);
+        Assert.Equal(before, PlayersManager.TOTAL_SCORE);
+        Assert.Equal(1, LocalStats.LOSE); // 0 against 60
+    }
+
+    [Fact]
+    public void Result_controls_lead_to_the_chooser_and_to_the_main_menu()
+    {
+        using var t = new PanelsHost();
+        t.ShowOnly(t.Ui.panelWinLose);
+        t.Result.backButton!.Click();
+        Assert.True(t.Ui.panelChooser!.ActiveSelf);
+        Assert.False(t.Ui.panelWinLose!.ActiveSelf);
+        t.ShowOnly(t.Ui.panelWinLose);
+        t.Result.homeButton!.Click();
+        Assert.True(t.Ui.panelMain!.ActiveSelf);
+        Assert.False(t.Ui.panelWinLose.ActiveSelf);
+    }
+}
