@@ -22,8 +22,8 @@ public sealed record HallUiRefs(
     LocalStats LocalStats,
     LeaderboardScreen Leaderboard)
 {
-    /// <summary>The in-game pause menu's object (its behaviour comes with the panel behaviours).</summary>
-    public GameObject? PauseMenu { get; init; }
+    /// <summary>The result screen's behaviour, built onto the result panel; its score keepers are set by the hall scene.</summary>
+    public WinLose? Result { get; init; }
 
     /// <summary>The marked area of the info panel where the 3D ball and pins show.</summary>
     public RectTransform? InfoModelArea { get; init; }
@@ -85,12 +85,11 @@ public static class HallUi
         var (sheetObject, scoreboard, flash) = BuildScoreboard(canvas, orange, gray, bold);
         ui.panelScoreboard = sheetObject;
         ui.panelSmallButtons = UiFactory.Container(canvas, "SmallButtons", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 60)).GameObject;
-        var pause = BuildPauseMenu(canvas, ui, look);
 
         BuildMainPanel(canvas, ui, look);
         BuildChooser(canvas, ui, look);
         BuildPlayers(canvas, ui, look);
-        BuildWinLose(canvas, ui, look);
+        var result = BuildWinLose(canvas, ui, look);
         BuildShop(canvas, ui, look);
         BuildEquipment(canvas, ui, look);
         var infoModels = BuildInfo(canvas, ui, look);
@@ -110,12 +109,12 @@ public static class HallUi
         // What the scene shows when it comes up: the main menu over the hall.
         foreach (var panel in new[] { ui.panelGame, ui.panelScoreboard, ui.panelChooser, ui.panelPlayers, ui.panelWinLose, ui.panelShop,
                      ui.panelEquipment, ui.panelInfo, ui.panelOptions, ui.panelFlags, ui.panelLocalStats, ui.panelLeave,
-                     ui.panelConfirmQuit, ui.panelQuit, leaderboard.GameObject, pause })
+                     ui.panelConfirmQuit, ui.panelQuit, leaderboard.GameObject })
             panel!.SetActive(false);
 
         return new HallUiRefs(canvas, ui, sheetObject, scoreboard, flash, stats, leaderboard)
         {
-            PauseMenu = pause,
+            Result = result,
             InfoModelArea = infoModels,
             PinCameraButton = gameButtons.PinCamera,
             EquipmentButton = gameButtons.Equipment,
@@ -329,20 +328,6 @@ public static class HallUi
         c.Wrap = false;
     }
 
-    private static GameObject BuildPauseMenu(Canvas canvas, UIManager ui, Look look)
-    {
-        var menu = FullScreen(canvas, "PauseMenu", "Untagged", Dim);
-        var card = UiFactory.Panel(menu, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 350), CardColor);
-        card.CornerRadius = 22f;
-        Heading(card, "Paused", new Vector2(0, -26), look);
-        // The resume button is bound with the pause menu's behaviour, which closes it with its animation.
-        MenuButton(card, "ResumeButton", "Resume", "play", new Vector2(0, 50), new Vector2(340, 64), look, primary: true);
-        MenuButton(card, "OptionsButton", "Options", "options", new Vector2(0, -22), new Vector2(340, 60), look, () => ui.Options(1));
-        MenuButton(card, "LeaveButton", "Leave game", "home", new Vector2(0, -94), new Vector2(340, 60), look, ui.LeaveGame);
-        ui.bAnimation = menu.GameObject.AddComponent<ButtonsAnimation>();
-        return menu.GameObject;
-    }
-
     private static void BuildMainPanel(Canvas canvas, UIManager ui, Look look)
     {
         var main = FullScreen(canvas, "PanelMain", Tags.PanelMain, new Color(0.02f, 0.03f, 0.06f, 0.35f));
@@ -390,12 +375,12 @@ public static class HallUi
         ui.textCoinsStart = CoinLabel(main, look, () => ui.Shop(0));
         ui.buttonSoundStart = SoundButton(main, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), look);
         ui.buttonSoundStart.OnClick.AddListener(ui.Sound);
+        // The flag is the main menu's child "Flag", where the main menu's behaviour finds it; its frame is drawn behind it.
         var flagFace = UiFactory.Panel(main, "FlagFrame", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(104, 64), TileColor);
-        var flag = UiFactory.Image(flagFace, "Flag", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 46), Resources.Load<Sprite>("Sprites/Flags/us"));
+        flagFace.GameObject.AddComponent<Button>().OnClick.AddListener(ui.Flags);
+        var flag = UiFactory.Image(main, "Flag", new Vector2(1f, 0f), new Vector2(-34, 33), new Vector2(84, 46), Resources.Load<Sprite>("Sprites/Flags/us"));
         flag.PreserveAspect = true;
         flag.RaycastTarget = false;
-        var flagButton = flagFace.GameObject.AddComponent<Button>();
-        flagButton.OnClick.AddListener(ui.Flags);
         ui.panelMain = main.GameObject;
     }
 
@@ -478,17 +463,18 @@ public static class HallUi
         return field;
     }
 
-    private static void BuildWinLose(Canvas canvas, UIManager ui, Look look)
+    private static WinLose BuildWinLose(Canvas canvas, UIManager ui, Look look)
     {
         var panel = MenuShell(canvas, "PanelWinLose", Tags.WinLose, "Game Over", look);
         // Nearly opaque: the game's own sheet stays on underneath until the result is left.
         panel.Color = new Color(0.03f, 0.035f, 0.055f, 0.94f);
-        var card = Card(panel);
-        // The result's own content (sheets, pictures, totals) is built onto the card by the result screen.
-        UiFactory.Container(card, "Content", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(780, 380));
-        MenuButton(card, "PlayAgainButton", "Play again", "play", new Vector2(-150, -206), new Vector2(260, 64), look, ui.BackFromWinLose, primary: true);
-        MenuButton(card, "MenuButton", "Main menu", "home", new Vector2(150, -206), new Vector2(260, 64), look, ui.ShowMenu);
+        // The result screen sizes the card to its content and sets the title above it, from the screen's centre.
+        var title = panel.GameObject.Transform.Find("Title")!.GameObject.GetComponent<RectTransform>()!;
+        title.Place(Centre, new Vector2(0, 240), title.SizeDelta);
+        panel.GameObject.Transform.Find("TitleBar")!.GameObject.SetActive(false);
+        Card(panel);
         ui.panelWinLose = panel.GameObject;
+        return ResultScreen.Build(panel.GameObject);
     }
 
     private static void BuildShop(Canvas canvas, UIManager ui, Look look)
@@ -526,25 +512,32 @@ public static class HallUi
         (string Title, string Text)[] steps =
         {
             ("Throw", "Press on the ball and swipe up the lane. A faster swipe throws harder; a slanted one sends the ball to the side."),
-            ("Steer", "Tilt to curve a rolling ball (switch it off in Options)."),
+            ("Steer", "Tilt to curve a rolling ball; switch it off in Options."),
             ("Score", "Ten frames, two balls each. A strike counts the next two balls, a spare the next one; the tenth frame gives bonus balls."),
             ("Views", "The camera button steps through five views for each player; the pin button shows the pins up close."),
         };
+        // Two rows of two steps across the upper card; the lower card is left to the swipe picture (left)
+        // and the 3D ball and pins (right), which the info panel's behaviour puts there.
         for (int i = 0; i < steps.Length; i++)
         {
-            float y = -40 - i * 100;
-            var dot = UiFactory.Image(card, $"Step{i + 1}", new Vector2(0f, 1f), new Vector2(36, y), new Vector2(40, 40), color: Accent);
+            var block = UiFactory.Container(card, $"Step{i + 1}", Centre, new Vector2(i % 2 == 0 ? -200 : 200, i < 2 ? 190 : 76), new Vector2(380, 104));
+            var dot = UiFactory.Image(block, "Dot", new Vector2(0f, 1f), Vector2.Zero, new Vector2(40, 40), color: Accent);
             dot.CornerRadius = 20f;
-            UiFactory.Label(dot, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), 22f, TextAnchor.MiddleCenter, look.Bold, Ink);
-            UiFactory.Label(card, $"StepTitle{i + 1}", steps[i].Title, new Vector2(0f, 1f), new Vector2(92, y + 2), new Vector2(400, 34), 24f, TextAnchor.MiddleLeft, look.Bold, Cream);
-            var text = UiFactory.Label(card, $"StepText{i + 1}", steps[i].Text, new Vector2(0f, 1f), new Vector2(92, y - 32), new Vector2(470, 62), 18f, TextAnchor.UpperLeft, look.Regular, Muted);
+            dot.RaycastTarget = false;
+            UiFactory.Label(dot, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, Vector2.Zero, new Vector2(40, 40), 22f, TextAnchor.MiddleCenter, look.Bold, Ink);
+            var title = UiFactory.Label(block, "Title", steps[i].Title, new Vector2(0f, 1f), new Vector2(54, 0), new Vector2(320, 40), 24f, TextAnchor.MiddleLeft, look.Bold, Cream);
+            title.Wrap = false;
+            var text = UiFactory.Label(block, "Text", steps[i].Text, new Vector2(0f, 1f), new Vector2(54, -40), new Vector2(326, 64), 17f, TextAnchor.UpperLeft, look.Regular, Muted);
             text.BestFit = true;
             text.MinFontSize = 12f;
         }
-        // The 3D ball and pins of the info panel show in this framed area on the card's right.
-        var models = UiFactory.Image(card, "ModelArea", new Vector2(1f, 0.5f), new Vector2(-28, 0), new Vector2(260, 420), color: new Color(1f, 1f, 1f, 0.04f));
+        // Frames for what the info panel's behaviour shows in the lower card: the swipe picture and the 3D preview.
+        var swipeFrame = UiFactory.Image(card, "SwipeArea", Centre, new Vector2(-200, -106), new Vector2(216, 216), color: new Color(1f, 1f, 1f, 0.04f));
+        swipeFrame.CornerRadius = 16f;
+        swipeFrame.RaycastTarget = false;
+        var models = UiFactory.Image(card, "ModelArea", Centre, new Vector2(200, -106), new Vector2(316, 216), color: new Color(1f, 1f, 1f, 0.04f));
         models.CornerRadius = 16f;
-        models.BorderColor = new Color(1f, 1f, 1f, 0.1f);
+        models.BorderColor = new Color(1f, 0.62f, 0.16f, 0.5f);
         models.BorderWidth = 2f;
         models.RaycastTarget = false;
         BackButton(info, look, ui.BackFromInfo);
@@ -558,7 +551,7 @@ public static class HallUi
         var card = Card(options);
         float y = 150;
         Row(card, "SoundRow", "Sound", "Music and effects on or off", y, look);
-        ui.soundToggle = UiFactory.Toggle(card, "Sound", "", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(44, 44), GameManager.soundOn == 0);
+        ui.soundToggle = UiFactory.Toggle(options, "Sound", "", Centre, SwitchAt(y), new Vector2(44, 44), GameManager.soundOn == 0);
         ui.soundToggle.OnValueChanged.AddListener(on => { if (on != (GameManager.soundOn == 0)) ui.Sound(); });
         y -= 80;
         Row(card, "MusicRow", "Music", null, y, look);
@@ -570,17 +563,23 @@ public static class HallUi
         ui.sfxVolume.OnValueChanged.AddListener(ui.SliderSFXOnValueChanged);
         y -= 80;
         Row(card, "AutoScrollRow", "Auto-scroll", "The score sheet slides away while the ball rolls", y, look);
-        var autoScroll = UiFactory.Toggle(card, "AutoScroll", "", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(44, 44), UIManager.autoScrollOn == 1);
+        var autoScroll = UiFactory.Toggle(options, "AutoScroll", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.autoScrollOn == 1);
         autoScroll.OnValueChanged.AddListener(ui.AutoScrollOnValueChanged);
         y -= 80;
         Row(card, "TiltRow", "Tilt steering", "Tilt to curve the rolling ball", y, look);
-        var tilt = UiFactory.Toggle(card, "Accelerometer", "", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(44, 44), UIManager.accelerometer == 1);
+        var tilt = UiFactory.Toggle(options, "Accelerometer", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.accelerometer == 1);
         tilt.OnValueChanged.AddListener(ui.AccelerometerOnValueChanged);
         ui.autoScrollToggle = autoScroll;
         ui.accelerometerToggle = tilt;
         BackButton(options, look, ui.BackFromOptions);
         ui.panelOptions = options.GameObject;
     }
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    // The options' switches are children of the panel itself (where the options behaviour finds them),
+    // placed at the right edge of the card: its centre sits 44 below the screen's, its right edge 420 to the right.
+    private static Vector2 SwitchAt(float rowY) => new(420 - 48 - 22, rowY - 44);
 
     private static void Row(Component card, string name, string title, string? line, float y, Look look)
     {

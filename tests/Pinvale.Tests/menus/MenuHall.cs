@@ -5,6 +5,7 @@ using Pinvale.Engine.Input;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Menus;
+using Pinvale.Scene;
 using Pinvale.Services;
 using Pinvale.Tests.Core;
 using Pinvale.Tests.Game;
@@ -46,7 +47,19 @@ internal sealed class MenuHall : IDisposable
         Hall.Host.Step();
         Analytics = root.AddComponent<RecordingFirebase>();
         Hall.Manager.Init();
+        WireAsTheGameDoes(Hall.Objects);
         Hall.Host.Step();
+    }
+
+    /// <summary>The panel behaviours and the result's keepers, as the running game has them (once, whoever wires them first).</summary>
+    internal static void WireAsTheGameDoes(HallObjects hall)
+    {
+        if (hall.Ui.UIManager.bAnimation == null) PanelBehaviours.Attach(hall.Ui);
+        if (hall.Ui.Result is { } result)
+        {
+            result.playerOne ??= hall.PlayerOne;
+            result.playerTwo ??= hall.PlayerTwo;
+        }
     }
 
     public UIManager Ui => Hall.Objects.Ui.UIManager;
@@ -73,7 +86,7 @@ internal sealed class MenuHall : IDisposable
         "ConfirmQuit" => Ui.panelConfirmQuit!,
         "Quit" => Ui.panelQuit!,
         "Small" => Ui.panelSmallButtons!,
-        "Pause" => Hall.Objects.Ui.PauseMenu!,
+        "Pause" => Ui.bAnimation!.GameObject,
         "Player" => Hall.Objects.Player,
         _ => throw new ArgumentException("no panel " + name),
     };

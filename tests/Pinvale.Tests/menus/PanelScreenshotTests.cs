@@ -36,6 +36,7 @@ public class PanelScreenshotTests
         host.Loop.Scenes.LoadScene(scene);
         var hall = scene.Built!;
         var ui = hall.Ui.UIManager;
+        MenuHall.WireAsTheGameDoes(hall);
         BuildLaneStandIn();
         host.RunFrames(3);
         hall.GameManager.coins = 1250;
@@ -96,12 +97,13 @@ public class PanelScreenshotTests
         ui.TwoPlayers();
         ui.LetsPlay();
         Shot("14-game");
-        hall.Ui.PauseMenu!.SetActive(true);
+        ui.bAnimation!.ShowButtons();
         Shot("15-pause-menu");
         ui.LeaveGame();
         Shot("16-leave-confirmation");
         ui.CancelLeaveGame();
-        hall.Ui.PauseMenu.SetActive(false);
+        ui.bAnimation.HideButtons();
+        host.RunFrames(30);
         EventManager.TriggerGameEnd();
         Shot("17-result");
         ui.ShowMenu();

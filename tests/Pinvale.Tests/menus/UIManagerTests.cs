@@ -230,7 +230,7 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal(5, new[] { stats.strikeText, stats.spareText, stats.gutterText, stats.winText, stats.loseText }.Where(l => l != null).Distinct().Count());
         Assert.Equal(21, t.Sheet.rollTexts.Distinct().Count());
         Assert.Equal(10, t.Sheet.frameTexts.Distinct().Count());
-        Assert.Same(t.Refs.PauseMenu!.GetComponent<ButtonsAnimation>(), t.Ui.GetButtonAnimation());
+        Assert.Null(t.Ui.GetButtonAnimation());
     }
 
     // ---- Leaderboard screen ----------------------------------------------------------------------
