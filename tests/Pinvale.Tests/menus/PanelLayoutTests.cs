@@ -1,0 +1,63 @@
+using Pinvale.Engine;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
+using Pinvale.Menus;
+using Pinvale.Tests.Presentation;
+
+namespace Pinvale.Tests.Menus;
+
+/// <summary>
+/// Every panel at several window shapes: each control it shows lies wholly on the screen, no two
+/// controls overlap (a press would go to the wrong one), and the headings and button labels are
+/// drawn at a readable size.
+/// </summary>
+public class PanelLayoutTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 800, 600 }, { 1024, 600 }, { 1920, 1080 }, { 1280, 560 }, { 2560, 1080 } };
+
+    private static IEnumerable<(string Name, GameObject Panel)> Panels(UIManager u) => new (string, GameObject?)[]
+    {
+        ("main", u.panelMain), ("chooser", u.panelChooser), ("players", u.panelPlayers), ("game", u.panelGame), ("result", u.panelWinLose),
+        ("shop", u.panelShop), ("equipment", u.panelEquipment), ("info", u.panelInfo), ("options", u.panelOptions), ("language", u.panelFlags),
+        ("statistics", u.panelLocalStats), ("leave", u.panelLeave), ("quit", u.panelConfirmQuit),
+    }.Select(p => (p.Item1, p.Item2!));
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_panels_controls_are_on_screen_apart_and_readable(int width, int height)
+    {
+        using var t = new HallUiHost(width, height);
+        t.Host.Step();
+        var ui = t.Ui;
+        var screen = new Rect(0, 0, width, height);
+        foreach (var (name, panel) in Panels(ui))
+        {
+            foreach (var (_, other) in Panels(ui)) other.SetActive(false);
+            panel.SetActive(true);
+            if (name == "players") ui.TwoPlayers();
+            t.Host.Step();
+
+            var controls = panel.GetComponentsInChildren<Selectable>()
+                .Where(c => c.IsActiveAndEnabled)
+                .Select(c => (c.GameObject.Name, Rect: c.GameObject.GetComponent<RectTransform>()!.Rect))
+                .ToList();
+            Assert.NotEmpty(controls);
+            foreach (var (control, r) in controls)
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f,
+                    $"{name}/{control} at {r} leaves the {width}×{height} screen");
+            for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var (a, ra) = controls[i];
+                var (b, rb) = controls[j];
+                bool overlap = ra.X < rb.XMax - 0.5f && rb.X < ra.XMax - 0.5f && ra.Y < rb.YMax - 0.5f && rb.Y < ra.YMax - 0.5f;
+                Assert.False(overlap, $"{name}: {a} {ra} overlaps {b} {rb} at {width}×{height}");
+            }
+
+            // Text on a 720-line reference: at least 11 reference pixels, scaled with the canvas.
+            foreach (var label in panel.GetComponentsInChildren<TextLabel>().Where(l => l.IsActiveAndEnabled && l.Text.Length > 0))
+                Assert.True(label.AppliedFontSize >= 11f, $"{name}/{label.GameObject.Name} drawn at {label.AppliedFontSize} reference pixels");
+            Assert.True(screen.Width > 0);
+        }
+    }
+}
