@@ -285,7 +285,7 @@ public static class HallUi
     }
 
     internal static readonly Color CardColor = new(0.07f, 0.08f, 0.12f, 1f);
-    internal static readonly Color TileColor = new(0.14f, 0.16f, 0.22f, 0.95f);
+    internal static readonly Color TileColor = new(0.17f, 0.19f, 0.26f, 1f);
     internal static readonly Color Muted = new(0.7f, 0.73f, 0.8f);
     internal static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.55f);
     internal static readonly Color Overlay = new(0.02f, 0.03f, 0.05f, 0.9f);
@@ -377,7 +377,9 @@ public static class HallUi
         ui.buttonSoundStart.OnClick.AddListener(ui.Sound);
         // The flag is the main menu's child "Flag", where the main menu's behaviour finds it; its frame is drawn behind it.
         var flagFace = UiFactory.Panel(main, "FlagFrame", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(104, 64), TileColor);
-        flagFace.GameObject.AddComponent<Button>().OnClick.AddListener(ui.Flags);
+        var flagButton = flagFace.GameObject.AddComponent<Button>();
+        flagButton.OnClick.AddListener(ui.Flags);
+        Feedback(flagButton);
         var flag = UiFactory.Image(main, "Flag", new Vector2(1f, 0f), new Vector2(-34, 33), new Vector2(84, 46), Resources.Load<Sprite>("Sprites/Flags/us"));
         flag.PreserveAspect = true;
         flag.RaycastTarget = false;
@@ -408,6 +410,7 @@ public static class HallUi
             face.CornerRadius = 18f;
             face.BorderColor = new Color(1f, 0.62f, 0.16f, 0.55f);
             face.BorderWidth = 2f;
+            Feedback(b);
             var ring = UiFactory.Image(face, "IconBack", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(72, 72), color: Accent);
             ring.CornerRadius = 36f;
             ring.RaycastTarget = false;
@@ -763,7 +766,20 @@ public static class HallUi
         label.BestFit = true;
         label.MinFontSize = 12f;
         label.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
+        Feedback(b);
         return b;
+    }
+
+    /// <summary>
+    /// Hover lights a control up and a press darkens it (and shrinks it a little): the face is drawn a
+    /// shade below its colour at rest, so the hover tint has room to brighten even a dark face.
+    /// </summary>
+    private static void Feedback(Selectable b)
+    {
+        b.NormalColor = new Color(0.84f, 0.84f, 0.84f);
+        b.HighlightedColor = Color.White;
+        b.PressedColor = new Color(0.64f, 0.64f, 0.64f);
+        b.PressedScale = 0.94f;
     }
 
     /// <summary>A round dark button carrying one icon (child "Icon").</summary>
@@ -778,6 +794,7 @@ public static class HallUi
         var ic = UiFactory.Image(face, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f), Look.Icon(icon));
         ic.PreserveAspect = true;
         ic.RaycastTarget = false;
+        Feedback(b);
         return b;
     }
 
@@ -796,7 +813,12 @@ public static class HallUi
         label.Wrap = false;
         label.BestFit = true;
         label.MinFontSize = 12f;
-        if (openShop != null) box.GameObject.AddComponent<Button>().OnClick.AddListener(openShop);
+        if (openShop != null)
+        {
+            var b = box.GameObject.AddComponent<Button>();
+            b.OnClick.AddListener(openShop);
+            Feedback(b);
+        }
         return label;
     }
 
@@ -815,6 +837,7 @@ public static class HallUi
         back.BorderWidth = 2.5f;
         var b = UiFactory.Button(back, name, null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46, 46), sprite: look.SoundOn);
         b.GetComponent<Image>()!.PreserveAspect = true;
+        Feedback(b);
         return b;
     }
 

@@ -61,3 +61,30 @@ public class PanelLayoutTests
         }
     }
 }
+
+public class ButtonFeedbackTests
+{
+    [Fact]
+    public void Hover_lights_a_menu_button_up_and_a_press_darkens_and_shrinks_it()
+    {
+        using var t = new HallUiHost();
+        t.Host.Step();
+        var input = (Pinvale.Engine.Input.ScriptedInputBackend)t.Host.Loop.Input.Backend;
+        var play = t.Ui.panelMain!.Transform.Find("MainButtons/PlayButton")!.GameObject.GetComponent<Button>()!;
+        var face = play.TargetGraphic!;
+        var rt = play.GameObject.GetComponent<RectTransform>()!;
+        var painter = new RecordingUiPainter();
+        t.Host.Loop.Ui.Painter = painter;
+        // The colour the face was painted with in the last frame (the sliced sprite's pieces all carry it).
+        float Painted() => painter.Commands.Where(c => c.Source == face).Select(c => c.Color.R).DefaultIfEmpty(-1f).Max();
+        t.Host.Step();
+        float rest = Painted();
+        UiScript.EnqueueHover(input, rt.Rect.Center);
+        t.Host.Step();
+        Assert.True(Painted() > rest, $"hover paints {Painted()}, at rest {rest}");
+        input.Enqueue(f => { f.HasPointer = true; f.PointerPosition = rt.Rect.Center; f.Touches.Add(new Pinvale.Engine.Input.Touch(0, rt.Rect.Center, System.Numerics.Vector2.Zero, Pinvale.Engine.Input.TouchPhase.Began, 0f)); });
+        t.Host.Step();
+        Assert.True(Painted() < rest, $"press paints {Painted()}, at rest {rest}");
+        Assert.True(rt.Rect.Width < 380f * rt.CanvasScale, "a pressed button does not shrink");
+    }
+}
