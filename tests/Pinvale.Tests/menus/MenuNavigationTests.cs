@@ -95,6 +95,28 @@ public sealed class MenuNavigationTests : IDisposable
         Assert.Contains("GameLeaved", t.Hall.Events);
     }
 
+    [Theory]
+    [InlineData("", "ConfirmQuit", "Holder")]
+    [InlineData("Play", "Main", "Chooser")]
+    [InlineData("Play,TwoPlayers", "Chooser", "Players")]
+    [InlineData("Play,Options:0", "Chooser", "Options")]
+    [InlineData("Play,Equipment:1", "Chooser", "Equipment")]
+    [InlineData("Shop:0", "Main", "Shop")]
+    [InlineData("Info:0", "Main", "Info")]
+    [InlineData("Flags", "Main", "Flags")]
+    [InlineData("Play,LocalStats", "Chooser", "Stats")]
+    [InlineData("Game", "Pause", "Game")]
+    [InlineData("Game,LeaveGame", "Sheet", "Leave")]
+    [InlineData("Game,GameEnd", "Chooser", "WinLose")]
+    public void The_back_key_takes_the_panels_back_way(string start, string shown, string hidden)
+    {
+        t.Run(start);
+        UiScript.EnqueueKey(t.Input, Key.Escape);
+        t.Hall.Host.Step(3);
+        Assert.True(t.Panel(shown).ActiveSelf, $"{shown} after the back key from {start}");
+        Assert.False(t.Panel(hidden).ActiveSelf, $"{hidden} after the back key from {start}");
+    }
+
     // ---- Names -----------------------------------------------------------------------------------
 
     [Theory]
