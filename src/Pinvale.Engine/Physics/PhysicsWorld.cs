@@ -50,8 +50,9 @@ internal sealed class BodyEntry
 /// library's fixed tolerances (penetration slop, restitution threshold, CCD) suit bodies of a few
 /// units rather than a few centimetres.
 /// Each fixed step: kinematic bodies get the velocity toward their Transform, bodies moved by game
-/// code are teleported, the world steps (single-threaded; fast continuous bodies near other bodies
-/// split the step so they cannot pass through them), dynamic poses are written back to their
+/// code are teleported, the world steps (single-threaded; the step ends early at the first impact
+/// of a continuous body, found by sweeping it, and goes on from there, so that it cannot pass
+/// through what it meets), dynamic poses are written back to their
 /// Transforms, then trigger overlaps are diffed. <see cref="DispatchReports"/> then calls the
 /// trigger and contact callbacks on the main thread.
 /// Triggers: a collider switched on inside a trigger (or a trigger switched on over bodies, asleep
@@ -65,7 +66,7 @@ internal sealed class BodyEntry
 public sealed class PhysicsWorld : IDisposable
 {
     internal const float Scale = 10f;
-    private const int MaxSplits = 8;
+    private const int MaxSplits = 16;
     /// <summary>A fast continuous body moves at most this fraction of its smallest half size per split where a sweep cannot tell.</summary>
     private const float SplitTravel = 0.9f;
     /// <summary>A continuous body that moves less than this fraction of its smallest half size in a step is not swept.</summary>
@@ -142,7 +143,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Steps taken since start.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>World steps the last <see cref="Step"/> was split into (1 unless a fast continuous body was near another).</summary>
+    /// <summary>World steps the last <see cref="Step"/> was split into (1 unless a continuous body met something during it).</summary>
     public int LastSplitCount { get; private set; } = 1;
 
     // ---- Layers ----------------------------------------------------------------------------------

@@ -24,9 +24,10 @@ public class ThrowTunnellingTests
     }
 
     /// <summary>
-    /// Free throws (not steered) into a full rack: whenever the ball's centre, rolling on the lane,
-    /// passes a still standing, untouched pin closer than the two radii, the ball must report touching
-    /// that pin in that step or the next — otherwise it went through it.
+    /// Free throws (not steered: 6–17 m/s, anywhere across the lane, up to 2° off straight) into a full
+    /// rack: whenever the ball's centre, rolling on the lane, passes a pin that is still on its spot
+    /// closer than the two radii, the ball must report touching that pin in that step or the next;
+    /// otherwise it went through it.
     /// </summary>
     [Fact]
     public void Two_hundred_random_throws_into_a_full_rack_never_pass_through_a_standing_pin()
@@ -36,7 +37,7 @@ public class ThrowTunnellingTests
         var world = host.Loop.Physics;
         float reach = PhysicsFixtures.BallRadius + PinBellyRadius - GrazeTolerance;
         var failures = new List<string>();
-        int crossings = 0, throwsThatHit = 0;
+        int throwsThatHit = 0;
 
         for (int line = 0; line < 200; line++)
         {
@@ -76,7 +77,6 @@ public class ThrowTunnellingTests
                 }
             }
 
-            crossings += crossed.Count;
             if (log.CollisionEnters.Any(c => pins.Contains(c.GameObject))) throwsThatHit++;
             foreach (var (pin, step) in crossed)
             {
@@ -85,6 +85,7 @@ public class ThrowTunnellingTests
                     failures.Add($"throw {line} (x {x:0.000} m, {speed:0.0} m/s, {angle * 180f / MathF.PI:0.00}°) passed through {pin.Name} in step {step}");
             }
         }
+
         Assert.True(throwsThatHit > 150, $"only {throwsThatHit} throws reached a pin"); // the check must have had work
         Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct()));
     }
