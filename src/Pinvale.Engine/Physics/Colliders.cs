@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Pinvale.Engine.Platform;
@@ -136,10 +138,13 @@ public sealed class CapsuleCollider : Collider
 /// The convex hull of a point list given in the object's local metres (for instance the rings of a
 /// lathe profile). <see cref="Collider.Center"/> moves the points. The body's centre of mass is
 /// computed from the hull unless the rigid body sets one. Keep to about 300 points or fewer.
+/// Points inside the hull (such as the rings of a waist) are dropped when the shape is built: the
+/// collision tests look at every point they are given.
 /// </summary>
 public sealed class ConvexHullCollider : Collider
 {
     private Vector3[] points = Array.Empty<Vector3>();
+    private Vector3[]? corners;
 
     /// <summary>The hull's points; at least four that are not all in one plane.</summary>
     public IReadOnlyList<Vector3> Points
@@ -151,6 +156,7 @@ public sealed class ConvexHullCollider : Collider
             var copy = new Vector3[value.Count];
             for (int i = 0; i < copy.Length; i++) { CheckFinite(value[i], nameof(Points)); copy[i] = value[i]; }
             points = copy;
+            corners = null;
             ShapeChanged();
         }
     }
@@ -180,10 +186,12 @@ public sealed class ConvexHullCollider : Collider
             Log.Warning($"{this}: a convex hull needs at least 4 points, has {points.Length}; it takes no part in physics.");
             return null;
         }
-        if (points.Length > 300) Log.Warning($"{this}: {points.Length} hull points make collisions slow; about 300 or fewer are enough.");
-        var pts = new JVector[points.Length];
+        // Scaling, turning and moving keep a point inside the hull, so the corners are found once.
+        corners ??= Corners(points);
+        if (corners.Length > 300) Log.Warning($"{this}: {corners.Length} hull corners make collisions slow; about 300 or fewer are enough.");
+        var pts = new JVector[corners.Length];
         for (int i = 0; i < pts.Length; i++)
-            pts[i] = JConvert.J(offset + Vector3.Transform((points[i] + Center) * scale, rotation));
+            pts[i] = JConvert.J(offset + Vector3.Transform((corners[i] + Center) * scale, rotation));
         try
         {
             return new PointCloudShape(pts);
@@ -193,5 +201,34 @@ public sealed class ConvexHullCollider : Collider
             Log.Warning($"{this}: the hull points enclose no volume ({e.Message}); it takes no part in physics.");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The points that are corners of the hull: each point that lies within a hundred-thousandth of
+    /// the cloud's size of the hull of the others is dropped (the hull stays the same).
+    /// </summary>
+    internal static Vector3[] Corners(Vector3[] cloud)
+    {
+        if (cloud.Length <= 4) return cloud;
+        var min = cloud[0];
+        var max = cloud[0];
+        foreach (var p in cloud) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        float tolerance = 1e-5f * Vector3.Distance(min, max);
+        var kept = new List<JVector>(cloud.Length);
+        foreach (var p in cloud) kept.Add(JConvert.J(p));
+        var point = SupportPrimitives.CreatePoint();
+        for (int i = kept.Count - 1; i >= 0 && kept.Count > 4; i--)
+        {
+            var p = kept[i];
+            kept.RemoveAt(i);
+            var others = new VertexSupportMap(CollectionsMarshal.AsSpan(kept));
+            var toOthers = -p;
+            bool apart = NarrowPhase.Distance(point, others, JQuaternion.Identity, toOthers, out _, out _, out _, out float distance);
+            if (apart && distance > tolerance) kept.Insert(i, p);
+        }
+        if (kept.Count == cloud.Length) return cloud;
+        var result = new Vector3[kept.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = JConvert.V(kept[i]);
+        return result;
     }
 }

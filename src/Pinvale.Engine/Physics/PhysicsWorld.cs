@@ -35,6 +35,8 @@ internal sealed class BodyEntry
     public float ShapeVolume;
     /// <summary>Smallest half size of the solid shapes, internal units (for fast-body stepping).</summary>
     public float MinExtent = float.PositiveInfinity;
+    /// <summary>Radius about the body origin that encloses every shape, internal units (for sweeps).</summary>
+    public float Reach;
     public Action<Arbiter>? Begin, End;
     public bool Written;
 
@@ -48,8 +50,9 @@ internal sealed class BodyEntry
 /// library's fixed tolerances (penetration slop, restitution threshold, CCD) suit bodies of a few
 /// units rather than a few centimetres.
 /// Each fixed step: kinematic bodies get the velocity toward their Transform, bodies moved by game
-/// code are teleported, the world steps (single-threaded; fast continuous bodies near other bodies
-/// split the step so they cannot pass through them), dynamic poses are written back to their
+/// code are teleported, the world steps (single-threaded; the step ends early at the first impact
+/// of a continuous body, found by sweeping it, and goes on from there, so that it cannot pass
+/// through what it meets), dynamic poses are written back to their
 /// Transforms, then trigger overlaps are diffed. <see cref="DispatchReports"/> then calls the
 /// trigger and contact callbacks on the main thread.
 /// Triggers: a collider switched on inside a trigger (or a trigger switched on over bodies, asleep
@@ -63,9 +66,15 @@ internal sealed class BodyEntry
 public sealed class PhysicsWorld : IDisposable
 {
     internal const float Scale = 10f;
-    private const int MaxSplits = 8;
-    /// <summary>A fast continuous body moves at most this fraction of its smallest half size per split.</summary>
+    private const int MaxSplits = 16;
+    /// <summary>A fast continuous body moves at most this fraction of its smallest half size per split where a sweep cannot tell.</summary>
     private const float SplitTravel = 0.9f;
+    /// <summary>A continuous body that moves less than this fraction of its smallest half size in a step is not swept.</summary>
+    private const float SweepTravel = 0.05f;
+    /// <summary>How far (internal units) a piece that ends at an impact carries the two bodies into each other, so the next piece finds the contact.</summary>
+    private const float ImpactDepth = 0.003f;
+    /// <summary>After an impact a continuous body moves at most this fraction of its smallest half size before it is swept again with its new velocity.</summary>
+    private const float ReboundTravel = 0.25f;
 
     private readonly World world;
     private readonly List<BodyEntry> entries = new();
@@ -74,12 +83,18 @@ public sealed class PhysicsWorld : IDisposable
     private readonly uint[] ignoredLayers = new uint[32];
     private readonly Dictionary<long, PairState> pairs = new();
     private readonly List<PairState> touchedPairs = new();
+    private readonly Stack<PairState> freePairs = new();
+    private readonly List<Component> receivers = new();
+    private readonly Action<Component> triggerEnterCall, triggerExitCall, collisionEnterCall, collisionExitCall;
+    private Collider? sendingCollider;
+    private Collision? sendingCollision;
     private readonly List<Report> reports = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextIndex;
     private int rayMask;
+    private bool impactAhead, reboundAhead;
     private bool disposed;
     private bool dispatching;
 
@@ -98,6 +113,11 @@ public sealed class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new PairFilter(this);
 
         rayPre = RayPre;
+        // Callbacks read their argument from a field, so that sending one allocates nothing.
+        triggerEnterCall = x => ((Behaviour)x).OnTriggerEnter(sendingCollider!);
+        triggerExitCall = x => ((Behaviour)x).OnTriggerExit(sendingCollider!);
+        collisionEnterCall = x => ((Behaviour)x).OnCollisionEnter(sendingCollision!);
+        collisionExitCall = x => ((Behaviour)x).OnCollisionExit(sendingCollision!);
     }
 
     /// <summary>Gravity in m/s².</summary>
@@ -123,7 +143,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Steps taken since start.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>World steps the last <see cref="Step"/> was split into (1 unless a fast continuous body was near another).</summary>
+    /// <summary>World steps the last <see cref="Step"/> was split into (1 unless a continuous body met something during it).</summary>
     public int LastSplitCount { get; private set; } = 1;
 
     // ---- Layers ----------------------------------------------------------------------------------
@@ -337,13 +357,17 @@ public sealed class PhysicsWorld : IDisposable
 
         b.Position = J(pos * Scale + Vector3.Transform(com, rot));
         b.Orientation = J(rot);
+        float reach = 0f;
         foreach (var (c, raw) in built)
         {
             var shape = com == Vector3.Zero ? raw : Shift(raw, com);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shapeOwners[shape.ShapeId] = c;
             c.Shape = shape;
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            reach = MathF.Max(reach, Vector3.Max(Vector3.Abs(V(box.Min)), Vector3.Abs(V(box.Max))).Length());
         }
+        e.Reach = reach;
 
         if (rb == null)
         {
@@ -516,16 +540,30 @@ public sealed class PhysicsWorld : IDisposable
         Sync();
         for (int i = 0; i < entries.Count; i++) PreStep(entries[i], dt);
 
-        int splits = Splits(dt);
-        LastSplitCount = splits;
-        float h = dt / splits;
-        for (int i = 0; i < entries.Count; i++)
+        // Contacts are found once per world step: a fast continuous body would pass through what it
+        // meets within a step, so the step ends at its first impact and goes on from there.
+        float remaining = dt;
+        int pieces = 0;
+        while (remaining > 0f)
         {
-            var e = entries[i];
-            if (e.Rigidbody is { } rb && e.Body is { } b && b.MotionType == MotionType.Dynamic)
-                b.Damping = (Damping(rb.Drag, h), Damping(rb.AngularDrag, h));
+            float h = remaining;
+            impactAhead = false;
+            if (pieces < MaxSplits - 1) h = Math.Clamp(FirstImpact(remaining), dt * 1e-3f, remaining);
+            if (remaining - h < dt * 1e-3f) h = remaining;
+            // The piece after an impact (in this step or the next) is short: the impact changes the
+            // velocity that the sweeps assumed.
+            reboundAhead = impactAhead;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (e.Rigidbody is { } rb && e.Body is { } b && b.MotionType == MotionType.Dynamic)
+                    b.Damping = (Damping(rb.Drag, h), Damping(rb.AngularDrag, h));
+            }
+            world.Step(h, false);
+            remaining -= h;
+            pieces++;
         }
-        for (int i = 0; i < splits; i++) world.Step(h, false);
+        LastSplitCount = pieces;
 
         // Write every pose first, then remember the versions: a parent written after its child
         // must not make the child look moved by game code.
@@ -615,37 +653,66 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// How many world steps this step needs: contacts are found once per world step, so a fast
-    /// continuous body whose path crosses another body's box moves in pieces shorter than itself.
+    /// Time (seconds, at most <paramref name="span"/>) until the first continuous body would touch
+    /// something it is not touching yet, plus the little that carries the two into contact. Bodies are
+    /// swept with their current linear and angular velocities; where a sweep fails, a piece short
+    /// enough for the body to move less than its own size is used instead.
     /// </summary>
-    private int Splits(float dt)
+    private float FirstImpact(float span)
     {
-        int n = 1;
+        float first = span, firstImpact = float.PositiveInfinity;
+        bool rebound = reboundAhead;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (e.Rigidbody is not { ContinuousCollision: true, IsKinematic: false } || e.Body is not { IsActive: true } b) continue;
-            float travel = b.Velocity.Length() * dt;
-            float piece = SplitTravel * e.MinExtent;
-            if (!(travel > piece) || b.Shapes.Count == 0) continue;
-            var move = b.Velocity * dt;
+            if (e.Rigidbody is not { ContinuousCollision: true, IsKinematic: false } rb || !rb.DetectCollisions) continue;
+            if (e.Body is not { IsActive: true } b || b.Shapes.Count == 0) continue;
+            var v = b.Velocity;
+            float speed = v.Length();
+            if (!(speed * span > SweepTravel * e.MinExtent)) continue;
+            if (rebound) first = MathF.Min(first, ReboundTravel * e.MinExtent / speed);
+            var move = v * span;
             var box = b.Shapes[0].WorldBoundingBox;
             for (int s = 1; s < b.Shapes.Count; s++) box = Union(box, b.Shapes[s].WorldBoundingBox);
-            var moved = new JBoundingBox(box.Min + move, box.Max + move);
-            box = Union(box, moved);
+            box = Union(box, new JBoundingBox(box.Min + move, box.Max + move));
             candidates.Clear();
             world.DynamicTree.Query(candidates, box);
-            bool near = false;
-            foreach (var p in candidates)
+            for (int k = 0; k < candidates.Count; k++)
             {
-                if (p is not RigidBodyShape s || s.RigidBody == b || !shapeOwners.TryGetValue(s.ShapeId, out var other)) continue;
-                if (other.IsTrigger || other.Entry?.Rigidbody == null) continue;
-                near = true;
-                break;
+                if (candidates[k] is not RigidBodyShape os || os.RigidBody == b || !shapeOwners.TryGetValue(os.ShapeId, out var other)) continue;
+                if (other.IsTrigger || other.Entry is not { } oe || oe.Rigidbody is { DetectCollisions: false }) continue;
+                var ob = os.RigidBody;
+                for (int s = 0; s < b.Shapes.Count; s++)
+                {
+                    var bs = b.Shapes[s];
+                    if (!shapeOwners.TryGetValue(bs.ShapeId, out var own) || own.IsTrigger || !LayersCollide(own, other)) continue;
+                    var ov = ob.MotionType == MotionType.Static ? JVector.Zero : ob.Velocity;
+                    var ow = ob.MotionType == MotionType.Static ? JVector.Zero : ob.AngularVelocity;
+                    var status = NarrowPhase.Sweep(bs, os, b.Orientation, ob.Orientation, b.Position, ob.Position,
+                        v, ov, b.AngularVelocity, ow, e.Reach, oe.Reach, first,
+                        out _, out _, out var normal, out var lambda);
+                    if (status == NarrowPhase.SweepStatus.Failed)
+                    {
+                        // Spin can defeat the search: try again without it.
+                        if (NarrowPhase.Sweep(bs, os, b.Orientation, ob.Orientation, b.Position, ob.Position, v, ov, out _, out _, out normal, out lambda))
+                            status = lambda <= first ? NarrowPhase.SweepStatus.Hit : NarrowPhase.SweepStatus.Miss;
+                        else if (float.IsPositiveInfinity(lambda)) status = NarrowPhase.SweepStatus.Miss;
+                    }
+                    if (status == NarrowPhase.SweepStatus.Failed)
+                    {
+                        first = MathF.Min(first, SplitTravel * e.MinExtent / speed);
+                        continue;
+                    }
+                    if (status != NarrowPhase.SweepStatus.Hit || !(lambda > 0f)) continue; // a miss, or already touching
+                    var relative = v - ov;
+                    float closing = MathF.Max(JVector.Dot(relative, normal), 0.25f * relative.Length());
+                    float impact = lambda + (closing > 0f ? ImpactDepth / closing : 0f);
+                    if (impact < first) first = firstImpact = impact;
+                }
             }
-            if (near) n = Math.Max(n, Math.Min(MaxSplits, (int)MathF.Ceiling(travel / piece)));
         }
-        return n;
+        impactAhead = firstImpact <= first;
+        return first;
     }
 
     private static JBoundingBox Union(in JBoundingBox a, in JBoundingBox b) => new(JVector.Min(a.Min, b.Min), JVector.Max(a.Max, b.Max));
@@ -716,7 +783,8 @@ public sealed class PhysicsWorld : IDisposable
         if (!pairs.TryGetValue(key, out var pair))
         {
             if (!create) return null;
-            pair = e1.Index < e2.Index ? new PairState { A = e1, B = e2 } : new PairState { A = e2, B = e1 };
+            pair = freePairs.Count > 0 ? freePairs.Pop() : new PairState();
+            (pair.A, pair.B) = e1.Index < e2.Index ? (e1, e2) : (e2, e1);
             pairs[key] = pair;
         }
         if (!pair.Listed)
@@ -816,7 +884,7 @@ public sealed class PhysicsWorld : IDisposable
             if (!pair.WasTouching && pair.HasBegin) reports.Add(Report.ContactEnter(pair));
             if (!now && (pair.WasTouching || pair.HasBegin)) reports.Add(Report.ContactExit(pair));
             pair.HasBegin = false;
-            if (!now) pairs.Remove(PairKey(pair.A, pair.B));
+            if (!now) { pairs.Remove(PairKey(pair.A, pair.B)); Release(pair); }
         }
         touchedPairs.Clear();
     }
@@ -837,28 +905,43 @@ public sealed class PhysicsWorld : IDisposable
             }
             if (pair.Count > 0 || pair.HasBegin) reports.Add(Report.ContactExit(pair));
         }
-        if (gone != null) foreach (var k in gone) pairs.Remove(k);
         if (touchedPairs.Count > 0) touchedPairs.RemoveAll(static p => p.Dead);
+        if (gone != null) foreach (var k in gone) { Release(pairs[k]); pairs.Remove(k); }
+    }
+
+    /// <summary>Returns a pair to the pool (reports keep copies of what they need).</summary>
+    private void Release(PairState pair)
+    {
+        pair.A = pair.B = null!;
+        pair.ColliderA = pair.ColliderB = null;
+        pair.Count = 0;
+        pair.Listed = pair.WasTouching = pair.HasBegin = pair.Dead = false;
+        freePairs.Push(pair);
     }
 
     // ---- Reports ---------------------------------------------------------------------------------
 
     private enum ReportKind { TriggerEnter, TriggerExit, ContactEnter, ContactExit }
 
+    /// <summary>A callback to send; contact reports copy the pair's data (pairs are reused once they end).</summary>
     private readonly struct Report
     {
-        private Report(ReportKind kind, Collider? trigger, Collider? other, PairState? pair, Collision? toA, Collision? toB)
+        private Report(ReportKind kind, Collider? a, Collider? b, BodyEntry? bodyA, BodyEntry? bodyB,
+            Vector3 relativeVelocityOfB, float approachSpeed, Vector3 point, Vector3 normalTowardA)
         {
-            Kind = kind; Trigger = trigger; Other = other; Pair = pair; ToA = toA; ToB = toB;
+            Kind = kind; A = a; B = b; BodyA = bodyA; BodyB = bodyB;
+            RelativeVelocityOfB = relativeVelocityOfB; ApproachSpeed = approachSpeed; Point = point; NormalTowardA = normalTowardA;
         }
 
         public readonly ReportKind Kind;
-        public readonly Collider? Trigger, Other;
-        public readonly PairState? Pair;
-        public readonly Collision? ToA, ToB;
+        /// <summary>Triggers: the trigger and the other collider. Contacts: the colliders of bodies A and B (null when unknown).</summary>
+        public readonly Collider? A, B;
+        public readonly BodyEntry? BodyA, BodyB;
+        public readonly Vector3 RelativeVelocityOfB, Point, NormalTowardA;
+        public readonly float ApproachSpeed;
 
-        public static Report TriggerEnter(Collider t, Collider o) => new(ReportKind.TriggerEnter, t, o, null, null, null);
-        public static Report TriggerExit(Collider t, Collider o) => new(ReportKind.TriggerExit, t, o, null, null, null);
+        public static Report TriggerEnter(Collider t, Collider o) => new(ReportKind.TriggerEnter, t, o, null, null, default, 0f, default, default);
+        public static Report TriggerExit(Collider t, Collider o) => new(ReportKind.TriggerExit, t, o, null, null, default, 0f, default, default);
         public static Report ContactEnter(PairState p) => Contact(ReportKind.ContactEnter, p, true);
         public static Report ContactExit(PairState p) => Contact(ReportKind.ContactExit, p, false);
 
@@ -866,21 +949,22 @@ public sealed class PhysicsWorld : IDisposable
         {
             var ca = p.ColliderA ?? FirstCollider(p.A);
             var cb = p.ColliderB ?? FirstCollider(p.B);
-            if (ca == null || cb == null) return new(kind, null, null, p, null, null);
-            var toA = new Collision
-            {
-                Collider = cb, GameObject = cb.GameObject, Rigidbody = p.B.Rigidbody,
-                RelativeVelocity = enter ? p.RelativeVelocityOfB : Vector3.Zero,
-                ApproachSpeed = enter ? p.ApproachSpeed : 0f, Point = p.Point, Normal = p.NormalTowardA,
-            };
-            var toB = new Collision
-            {
-                Collider = ca, GameObject = ca.GameObject, Rigidbody = p.A.Rigidbody,
-                RelativeVelocity = enter ? -p.RelativeVelocityOfB : Vector3.Zero,
-                ApproachSpeed = enter ? p.ApproachSpeed : 0f, Point = p.Point, Normal = -p.NormalTowardA,
-            };
-            return new(kind, ca, cb, p, toA, toB);
+            if (ca == null || cb == null) ca = cb = null;
+            return new(kind, ca, cb, p.A, p.B, enter ? p.RelativeVelocityOfB : Vector3.Zero, enter ? p.ApproachSpeed : 0f, p.Point, p.NormalTowardA);
         }
+
+        /// <summary>The report as body A (<paramref name="towardA"/>) or body B sees it: the fields describe the other body.</summary>
+        public Collision Seen(bool towardA) => towardA
+            ? new Collision
+            {
+                Collider = B!, GameObject = B!.GameObject, Rigidbody = BodyB!.Rigidbody,
+                RelativeVelocity = RelativeVelocityOfB, ApproachSpeed = ApproachSpeed, Point = Point, Normal = NormalTowardA,
+            }
+            : new Collision
+            {
+                Collider = A!, GameObject = A!.GameObject, Rigidbody = BodyA!.Rigidbody,
+                RelativeVelocity = -RelativeVelocityOfB, ApproachSpeed = ApproachSpeed, Point = Point, Normal = -NormalTowardA,
+            };
 
         private static Collider? FirstCollider(BodyEntry e)
         {
@@ -904,13 +988,13 @@ public sealed class PhysicsWorld : IDisposable
                 {
                     case ReportKind.TriggerEnter:
                     case ReportKind.TriggerExit:
-                        SendTrigger(r.Kind == ReportKind.TriggerEnter, r.Trigger!, r.Other!);
+                        SendTrigger(r.Kind == ReportKind.TriggerEnter, r.A!, r.B!);
                         break;
                     default:
-                        if (r.ToA == null) break;
+                        if (r.A == null) break;
                         bool enter = r.Kind == ReportKind.ContactEnter;
-                        SendContact(enter, r.Pair!.A.Owner, r.Trigger!.GameObject, r.ToA);
-                        SendContact(enter, r.Pair.B.Owner, r.Other!.GameObject, r.ToB!);
+                        SendContact(enter, r.BodyA!.Owner, r.A.GameObject, r, true);
+                        SendContact(enter, r.BodyB!.Owner, r.B!.GameObject, r, false);
                         break;
                 }
             }
@@ -918,11 +1002,13 @@ public sealed class PhysicsWorld : IDisposable
         finally
         {
             reports.Clear();
+            sendingCollider = null;
+            sendingCollision = null;
             dispatching = false;
         }
     }
 
-    private static void SendTrigger(bool enter, Collider trigger, Collider other)
+    private void SendTrigger(bool enter, Collider trigger, Collider other)
     {
         SendTriggerTo(trigger.GameObject, enter, other);
         SendTriggerTo(other.GameObject, enter, trigger);
@@ -930,32 +1016,65 @@ public sealed class PhysicsWorld : IDisposable
         if (rbObject != null && rbObject != other.GameObject) SendTriggerTo(rbObject, enter, trigger);
     }
 
-    private static void SendTriggerTo(GameObject target, bool enter, Collider arg)
+    private void SendTriggerTo(GameObject target, bool enter, Collider arg)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
+        if (!Receivers(target, false)) return;
+        foreach (var b in receivers)
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            if (enter) target.World.Call(b, "OnTriggerEnter", x => ((Behaviour)x).OnTriggerEnter(arg));
-            else target.World.Call(b, "OnTriggerExit", x => ((Behaviour)x).OnTriggerExit(arg));
+            if (b.IsDestroyed) continue;
+            sendingCollider = arg;
+            target.World.Call(b, enter ? "OnTriggerEnter" : "OnTriggerExit", enter ? triggerEnterCall : triggerExitCall);
         }
     }
 
-    private static void SendContact(bool enter, GameObject owner, GameObject colliderObject, Collision collision)
+    /// <summary>Sends to the body's object and, if the touching collider is on another object, to that one; the report is built only for objects with behaviours.</summary>
+    private void SendContact(bool enter, GameObject owner, GameObject colliderObject, in Report report, bool towardA)
     {
-        SendContactTo(owner, enter, collision);
-        if (colliderObject != owner) SendContactTo(colliderObject, enter, collision);
+        Collision? seen = null;
+        SendContactTo(owner, enter, report, towardA, ref seen);
+        if (colliderObject != owner) SendContactTo(colliderObject, enter, report, towardA, ref seen);
     }
 
-    private static void SendContactTo(GameObject target, bool enter, Collision collision)
+    private void SendContactTo(GameObject target, bool enter, in Report report, bool towardA, ref Collision? seen)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
+        if (!Receivers(target, true)) return;
+        seen ??= report.Seen(towardA);
+        foreach (var b in receivers)
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            if (enter) target.World.Call(b, "OnCollisionEnter", x => ((Behaviour)x).OnCollisionEnter(collision));
-            else target.World.Call(b, "OnCollisionExit", x => ((Behaviour)x).OnCollisionExit(collision));
+            if (b.IsDestroyed) continue;
+            sendingCollision = seen;
+            target.World.Call(b, enter ? "OnCollisionEnter" : "OnCollisionExit", enter ? collisionEnterCall : collisionExitCall);
         }
+    }
+
+    /// <summary>Fills <see cref="receivers"/> with the target's behaviours (a copy: callbacks may add or remove components).</summary>
+    private bool Receivers(GameObject target, bool collision)
+    {
+        receivers.Clear();
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return false;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && !b.IsDestroyed && Handles(b.GetType(), collision)) receivers.Add(b);
+        return receivers.Count > 0;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Trigger, bool Collision)> handlers = new();
+
+    /// <summary>Whether the behaviour type overrides the trigger (or contact) callbacks; colliders, for one, do not.</summary>
+    private static bool Handles(Type type, bool collision)
+    {
+        var h = handlers.GetOrAdd(type, static t =>
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name, Type arg)
+            {
+                var m = t.GetMethod(name, flags, new[] { arg });
+                return m != null && m.DeclaringType != m.GetBaseDefinition().DeclaringType;
+            }
+            return (Overrides("OnTriggerEnter", typeof(Collider)) || Overrides("OnTriggerExit", typeof(Collider)),
+                    Overrides("OnCollisionEnter", typeof(Collision)) || Overrides("OnCollisionExit", typeof(Collision)));
+        });
+        return collision ? h.Collision : h.Trigger;
     }
 
     // ---- Queries ---------------------------------------------------------------------------------
