@@ -4,6 +4,7 @@ using Pinvale.Core;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Input;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Lane;
@@ -36,19 +37,52 @@ internal sealed class BowlHall : IDisposable
         {
             RethrowExceptions = true, SettingsDirectory = settings, InputBackend = Input, AudioBackend = Audio, Seed = seed,
         }, FrameTime);
+        // Subscribed before the hall's components, so each event is recorded before the reactions it causes.
+        Record();
+        Log.Sink = (level, text) => { if (text == "CAMERA SHOT POSITION") Add("Photo"); };
         var scene = new HallScene();
         Host.Load(scene);
         Objects = scene.Built!;
+        new GameObject("Lane Watch").AddComponent<LaneWatch>().hall = this;
         Host.Step();
-        Record();
     }
+
+    /// <summary>Samples, late in every frame, what the bus does not announce: the machine's states, the flash, the paper and the computer's drive.</summary>
+    private sealed class LaneWatch : Behaviour
+    {
+        public BowlHall? hall;
+        private string? deck, sweep;
+        private float deckTime, sweepTime;
+        private bool flash, paper, cpu;
+
+        protected override void LateUpdate()
+        {
+            if (hall == null) return;
+            var o = hall.Objects;
+            string? d = o.Rig.DeckAnimator.CurrentStateName, w = o.Rig.SweepAnimator.CurrentStateName;
+            // A state played again starts its clock again.
+            float dt = o.Rig.DeckAnimator.StateTime, wt = o.Rig.SweepAnimator.StateTime;
+            if (d != null && (d != deck || dt < deckTime)) hall.Add("deck:" + d);
+            if (w != null && (w != sweep || wt < sweepTime)) hall.Add("sweep:" + w);
+            deck = d; sweep = w; deckTime = dt; sweepTime = wt;
+            bool f = o.Cameras.Flash.ActiveSelf, p = o.News.NewsEffect.Visible, c = o.PlayerTwo.CpuThrow.Shooting;
+            if (f && !flash) hall.Add("Flash");
+            if (p && !paper) hall.Add("NewsShown");
+            if (!p && paper) hall.Add("NewsGone");
+            if (c && !cpu) hall.CpuThrows.Add((o.PlayerTwo.CpuThrow.Force, o.PlayerTwo.CpuAim.Aim, o.Ball.Transform.Position, o.Lane.BallBody.Velocity));
+            flash = f; paper = p; cpu = c;
+        }
+    }
+
+    /// <summary>Each computer throw as its drive began: speed, aim point, the ball's place and its velocity.</summary>
+    public readonly List<(int Force, Vector3 Aim, Vector3 Start, Vector3 Velocity)> CpuThrows = new();
 
     public DragBall Drag => Objects.Rig.Ball;
     public GameObject Ball => Objects.Ball;
     public Camera MainCamera => Objects.Cameras.Main;
     public AssemblyManager Assembly => Objects.Rig.Assembly;
 
-    private void Add(string name) => Events.Add((name, EngineTime.GameTime));
+    internal void Add(string name) => Events.Add((name, EngineTime.GameTime));
 
     private void Record()
     {
@@ -164,33 +198,52 @@ internal sealed class BowlHall : IDisposable
 
     public void Dispose()
     {
+        Log.ResetSink();
         Host.Dispose();
         GameState.ResetAll();
         try { Directory.Delete(settings, true); } catch (IOException) { }
     }
 }
 
+/// <summary>How the hall scene puts the lane's pieces together.</summary>
 public sealed class BowlHallTests
 {
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(0.03f)]
-    [InlineData(-0.03f)]
-    [InlineData(0.06f)]
-    [InlineData(0.1f)]
-    public void Explore(float aim)
+    [Fact]
+    public void The_hall_wires_the_lane_the_machine_the_cameras_and_the_players_to_each_other()
     {
         using var hall = new BowlHall();
-        hall.StartGame(PlayersManager.GAME_TYPE_ONE_PLAYER);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var speeds = new[] { 6f, 8f, 10f, 12f, 15f, 17f };
-        var log = new List<string>();
-        foreach (var v in speeds)
+        var o = hall.Objects;
+        Assert.Same(o.Lane.Player, o.GameManager.player);
+        Assert.Same(o.Rig.Assembly, o.GameManager.assemblyManager);
+        Assert.Same(o.Lane.Ball, o.Lane.Player.Transform.GetChild(0).GameObject);
+        Assert.Same(o.Lane.Materials.Ball, o.PlayerOne.ballMaterial);
+        Assert.Same(o.Lane.Materials.Ball, o.PlayerTwo.ballMaterial);
+        Assert.Same(o.Lane.BallBody, o.PlayerTwo.rb);
+        Assert.Same(o.Lane.BallRollAudio, o.PlayerTwo.sfxAudio);
+        Assert.Same(o.Cameras.Manager, o.GameManager.GetCameraManager());
+        Assert.Same(o.News.NewsEffect, o.GameManager.GetNewsEffect());
+        Assert.Same(o.Cameras.ScreenShot, o.News.Photo.GetComponent<MeshRenderer>()!.SharedMaterial);
+
+        // The game screen's pin-camera button is the one the ball hides and the turn logic shows.
+        var pinButton = o.Turns.pinCameraButton;
+        Assert.NotNull(pinButton);
+        Assert.Equal(HallScene.PinCameraButtonName, pinButton.GameObject.Name);
+        Assert.True(pinButton.Transform.IsChildOf(o.Ui.UIManager.panelGame!.Transform));
+        Assert.Same(pinButton, o.Rig.Ball.pinCameraButton);
+        Assert.Same(o.Turns.equ, o.Rig.Ball.equButton);
+
+        foreach (var pin in o.Lane.PinObjects)
         {
-            if (PinScaner.pinsDownCount != 0 && AssemblyManager.pinAssemblyCount == 2) { hall.Bowl(0.7f, 8f); }
-            int n = hall.Bowl(aim, v);
-            log.Add($"v{v}:{n}");
+            var sound = pin.GetComponent<PinHitSound>();
+            Assert.NotNull(sound);
+            Assert.Equal("pinHit", sound.clip?.Name);
+            Assert.NotNull(pin.GetComponentInChildren<AudioSource>(true));
         }
-        Console.WriteLine($"aim {aim}: " + string.Join(' ', log) + $" | {hall.RollCells} {sw.ElapsedMilliseconds} ms");
+
+        // The photo point lies on the main camera's way home from where it parks near the pins.
+        float shot = o.Cameras.ShotPosition.Transform.Position.Z, stop = o.Lane.CameraFollowStopZone.Transform.Position.Z;
+        float home = o.Cameras.Main.Transform.Position.Z, follow = o.Lane.CameraFollowZone.Transform.Position.Z;
+        float parked = stop + (home - follow);
+        Assert.True(parked < shot && shot < home, $"parked at {parked}, photo at {shot}, home at {home}");
     }
 }
