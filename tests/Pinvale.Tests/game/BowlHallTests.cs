@@ -53,7 +53,7 @@ internal sealed class BowlHall : IDisposable
         public BowlHall? hall;
         private string? deck, sweep;
         private float deckTime, sweepTime;
-        private bool flash, paper, cpu;
+        private bool flash, paper, cpu, driveSeen;
 
         protected override void LateUpdate()
         {
@@ -69,7 +69,10 @@ internal sealed class BowlHall : IDisposable
             if (f && !flash) hall.Add("Flash");
             if (p && !paper) hall.Add("NewsShown");
             if (!p && paper) hall.Add("NewsGone");
-            if (c && !cpu) hall.CpuThrows.Add((o.PlayerTwo.CpuThrow.Force, o.PlayerTwo.CpuAim.Aim, o.Ball.Transform.Position, o.Lane.BallBody.Velocity));
+            // The drive starts in this frame; the velocity it imposes shows after the next physics step.
+            if (driveSeen && hall.CpuThrows.Count > 0) hall.CpuThrows[^1] = hall.CpuThrows[^1] with { Velocity = o.Lane.BallBody.Velocity };
+            driveSeen = c && !cpu;
+            if (driveSeen) hall.CpuThrows.Add((o.PlayerTwo.CpuThrow.Force, o.PlayerTwo.CpuAim.Aim, o.Ball.Transform.Position, Vector3.Zero));
             flash = f; paper = p; cpu = c;
         }
     }
