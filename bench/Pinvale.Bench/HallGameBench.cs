@@ -39,6 +39,8 @@ internal sealed class HallBowler
     public int Rolls { get; private set; }
     public int GamesEnded => gameEnds;
 
+    public void Debug() => Console.WriteLine($"pinSet {AssemblyManager.pinSet} ball {hall.Ball.ActiveInHierarchy} kinematic {hall.Lane.BallBody.IsKinematic} pending {input.Pending} ready {ballReady}/{thrownAtReady} rolls {Rolls} news {Pinvale.Presentation.NewsEffect.newsOn} ball at {hall.Ball.Transform.Position}");
+
     public void StartGame()
     {
         HallScene.StartGame(hall, PlayersManager.GAME_TYPE_ONE_PLAYER);
@@ -51,7 +53,6 @@ internal sealed class HallBowler
     {
         if (input.Pending > 0 || !AssemblyManager.pinSet || !hall.Ball.ActiveInHierarchy || thrownAtReady == ballReady) return;
         if (Pinvale.Presentation.NewsEffect.newsOn) { input.Tap(new Vector2(640, 360)); return; }
-        if (!hall.Lane.BallBody.IsKinematic) return;
         thrownAtReady = ballReady;
         var (aim, speed) = Throws[next++ % Throws.Length];
         Swipe(aim, speed);
@@ -135,6 +136,7 @@ internal static class HallGameBench
         bowler.StartGame();
         while (bowler.GamesEnded == ended && frames < 60_000)
         {
+            if (frames == 300 && Environment.GetEnvironmentVariable("PINVALE_SIM_DEBUG") != null) bowler.Debug();
             bowler.Tick();
             if (profile != null) profile.Frame(host.Loop, FrameTime);
             else host.Step();
@@ -148,7 +150,7 @@ internal static class HallGameBench
     /// <summary>The engine's frame, phase by phase (the order of GameLoop.Frame), with a stopwatch around each.</summary>
     private sealed class Profile
     {
-        private static readonly string[] Names = ["input + ui input", "fixed update", "physics step", "contact reports", "start + update", "tasks", "animation", "late update + audio", "render + ui", "end of frame", "destroy"];
+        private static readonly string[] Names = ["input + ui input", "fixed update", "physics step", "contact reports", "start + update", "tasks", "animation", "late update + audio", "render cameras", "ui render", "end of frame", "destroy"];
         private readonly long[] ticks = new long[Names.Length];
         private readonly List<double> steps = new();
         private int frames;
@@ -202,14 +204,15 @@ internal static class HallGameBench
                 Mark(7);
                 loop.Rendering.BeginFrame();
                 loop.Rendering.RenderCameras();
-                loop.Ui.Render(loop.Rendering);
                 Mark(8);
+                loop.Ui.Render(loop.Rendering);
+                Mark(9);
                 loop.Rendering.EndOfFrame();
                 loop.Tasks.TickEndOfFrame();
                 loop.Rendering.Present();
-                Mark(9);
-                loop.Scenes.ProcessDestroyQueue();
                 Mark(10);
+                loop.Scenes.ProcessDestroyQueue();
+                Mark(11);
             }
             finally { loop.Scenes.InFrame = false; }
             frames++;

@@ -55,14 +55,16 @@ public sealed class HallScene : SceneDefinition
     public const float BallRadius = LaneLayout.BallRadius;
 
     /// <summary>
-    /// The pin camera looks at the deck from just under the masking unit's lower edge: from higher up
-    /// the unit hides the pins.
+    /// The pin camera looks down on the rack from in front of the masking unit, low enough that the
+    /// unit's lower edge clears its line of sight to the back row's crowns.
     /// </summary>
-    public static readonly Vector3 PinCameraPosition = new(0f, 0.76f, 0.2f), PinCameraLookAt = new(0f, 0.02f, -0.5f);
-    public const float PinCameraFieldOfView = 60f;
+    public static Vector3 PinCameraPosition => new(0f, 0.95f, 1.5f);
+    public static Vector3 PinCameraLookAt => new(0f, 0.12f, -0.4f);
+    public const float PinCameraFieldOfView = 38f;
 
     /// <summary>The side camera stands over the left gutter, inside the kickbacks, looking over the deck.</summary>
-    public static readonly Vector3 SideCameraPosition = new(-0.45f, 0.75f, 3.2f), SideCameraLookAt = new(0.1f, 0.25f, -0.5f);
+    public static Vector3 SideCameraPosition => new(-0.45f, 0.75f, 3.2f);
+    public static Vector3 SideCameraLookAt => new(0.1f, 0.25f, -0.5f);
     public const float SideCameraFieldOfView = 50f;
 
     /// <summary>
@@ -72,7 +74,7 @@ public sealed class HallScene : SceneDefinition
     public static float ShotPointZ => CameraRig.DefaultShotZ;
 
     /// <summary>Names the game screen's equipment-shop button may have; the first found is used.</summary>
-    public static readonly string[] EquipmentButtonNames = { "EquButton", "EquipmentButton", "ShopButton" };
+    public static IReadOnlyList<string> EquipmentButtonNames { get; } = ["EquButton", "EquipmentButton", "ShopButton"];
     public const string PinCameraButtonName = "PinCameraButton";
 
     /// <summary>What the last build made, for hosts and tests.</summary>
@@ -123,7 +125,7 @@ public sealed class HallScene : SceneDefinition
         ui.UIManager.playerTwo = two;
 
         var panelGame = ui.UIManager.panelGame;
-        var equButton = FindButton(panelGame, EquipmentButtonNames);
+        var equButton = FindButton(panelGame, [.. EquipmentButtonNames]);
         var pinCameraButton = FindButton(panelGame, PinCameraButtonName);
         rig.Ball.equButton = equButton;
         rig.Ball.pinCameraButton = pinCameraButton;
