@@ -39,8 +39,6 @@ internal sealed class HallBowler
     public int Rolls { get; private set; }
     public int GamesEnded => gameEnds;
 
-    public void Debug() => Console.WriteLine($"pinSet {AssemblyManager.pinSet} ball {hall.Ball.ActiveInHierarchy} kinematic {hall.Lane.BallBody.IsKinematic} pending {input.Pending} ready {ballReady}/{thrownAtReady} rolls {Rolls} news {Pinvale.Presentation.NewsEffect.newsOn} ball at {hall.Ball.Transform.Position}");
-
     public void StartGame()
     {
         HallScene.StartGame(hall, PlayersManager.GAME_TYPE_ONE_PLAYER);
@@ -136,7 +134,6 @@ internal static class HallGameBench
         bowler.StartGame();
         while (bowler.GamesEnded == ended && frames < 60_000)
         {
-            if (frames == 300 && Environment.GetEnvironmentVariable("PINVALE_SIM_DEBUG") != null) bowler.Debug();
             bowler.Tick();
             if (profile != null) profile.Frame(host.Loop, FrameTime);
             else host.Step();
