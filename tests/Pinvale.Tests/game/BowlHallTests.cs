@@ -175,20 +175,6 @@ internal sealed class BowlHall : IDisposable
         return Counts[^1];
     }
 
-    /// <summary>Stands every pin but those listed on its spot, and lays the listed ones down in the pit, so the next ball meets that rack.</summary>
-    public void Leave(params int[] standing)
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            var pin = Objects.Lane.PinObjects[i];
-            var rb = pin.GetComponent<Pinvale.Engine.Physics.Rigidbody>()!;
-            if (standing.Contains(i + 1)) continue;
-            rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
-            rb.Teleport(new Vector3(-0.6f + 0.13f * i, LaneLayout.PitFloorY + 0.062f, -1.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
-        }
-    }
-
     /// <summary>Pin axis within 30° of vertical and still on the deck.</summary>
     public static bool Standing(GameObject pin) =>
         Vector3.Dot(pin.Transform.Up, Vector3.UnitY) > MathF.Cos(30f * MathF.PI / 180f) && pin.Transform.Position.Y > -0.05f && pin.Transform.Position.Z > LaneLayout.PitEdgeZ;
