@@ -1,19 +1,48 @@
+using System.Globalization;
 using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
+using Pinvale.Engine.Scene;
 using Pinvale.Scene;
 
 namespace Pinvale;
 
 internal static class Program
 {
+    private const string SceneOption = "--scene", QuickGameOption = "--quick-game";
+
     private static int Main(string[] args)
     {
         var options = new EngineOptions();
         if (CommandLine.TryGetSettingsDir(args, out var dir)) options.SettingsDirectory = dir;
+        string? sceneName = Value(args, SceneOption);
+        string? quick = Value(args, QuickGameOption);
+        int? quickMode = null;
+        if (quick != null)
+        {
+            if (int.TryParse(quick, NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m is >= 0 and <= 3) quickMode = m;
+            else Log.Warning($"{QuickGameOption} takes a game mode 0 … 3 (one player, two players, versus the computer, tournament), got \"{quick}\"; ignored.");
+        }
+        // A quick game is bowled in the hall, whatever scene was asked for.
+        if (quickMode != null) sceneName = "hall";
         try
         {
             using var host = new WindowHost(options);
-            host.Run(new ProvingScene());
+            SceneDefinition scene = sceneName?.ToLowerInvariant() switch
+            {
+                null or "proving" => new ProvingScene(),
+                "hall" => new HallScene(),
+                _ => Unknown(sceneName),
+            };
+            if (quickMode is int mode && scene is HallScene hall)
+            {
+                host.Loop.Scenes.LoadScene(hall);
+                // One frame first, so that every component of the hall has started as it does before a player reaches the menu's start button.
+                host.RunFrames(1);
+                HallScene.StartGame(hall.Built!, mode);
+                while (host.RunFrames(1)) { }
+                host.Dispose();
+            }
+            else host.Run(scene);
             return 0;
         }
         catch (Exception e)
@@ -21,5 +50,23 @@ internal static class Program
             Log.Error("Pinvale stopped: " + e);
             return 1;
         }
+    }
+
+    private static SceneDefinition Unknown(string name)
+    {
+        Log.Warning($"{SceneOption} knows \"hall\" and \"proving\", got \"{name}\"; opening the proving scene.");
+        return new ProvingScene();
+    }
+
+    /// <summary>The value of "--name value" or "--name=value" (the last one wins), or null.</summary>
+    private static string? Value(string[] args, string option)
+    {
+        string? value = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == option && i + 1 < args.Length) value = args[++i];
+            else if (args[i].StartsWith(option + "=", StringComparison.Ordinal)) value = args[i][(option.Length + 1)..];
+        }
+        return value;
     }
 }

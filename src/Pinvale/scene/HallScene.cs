@@ -1,10 +1,13 @@
+using System.Numerics;
 using Pinvale.Core;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Content;
 using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
 using Pinvale.Lane;
+using Pinvale.Menus;
 using Pinvale.Rules;
 using Pinvale.Services;
 
@@ -34,12 +37,14 @@ public static class HallSounds
 /// Game Manager   GameManager, AudioManager, FirebaseManager, GameServicesManager, EventManager, PlayersManager
 ///   Background Music   AudioSource (looping)
 ///   Sound Effects      AudioSource
-/// Player (off until the pins are set)
-///   Ball               tag "Ball"; MeshRenderer (a sphere of the ball's radius) with the shared ball material;
-///                      the ball's physics comes with the lane
+/// (the lane of LaneBuilder.Build: lane bed, gutters, pit, the ten pins, the player object with the
+///  ball as its child 0, the pinsetter's deck and sweep bar, the zones, the scanner, the hall around)
+/// (the machinery of PinsetterRig.Attach on the pinsetter, the ball and the scanner; PinHitSound on every pin)
 /// Player One     PlayerOne
-/// Player Two     PlayerTwo
+/// Player Two     PlayerTwo (the computer's throw drives the lane's ball)
 /// (the UI of HallUi.Build: canvas, "UIManager"-tagged menus with their panels, the score sheet)
+/// (the cameras of CameraRig.Build, the photo point between the camera-stop zone and the main camera's home)
+/// (the newspaper of Newspaper.Build, printing the cameras' photo)
 /// </code>
 /// </summary>
 public sealed class HallScene : SceneDefinition
@@ -47,7 +52,30 @@ public sealed class HallScene : SceneDefinition
     public override string Name => "Hall";
 
     /// <summary>Radius of the ball in metres.</summary>
-    public const float BallRadius = 0.109f;
+    public const float BallRadius = LaneLayout.BallRadius;
+
+    /// <summary>
+    /// The pin camera looks down on the rack from in front of the masking unit, low enough that the
+    /// unit's lower edge clears its line of sight to the back row's crowns.
+    /// </summary>
+    public static Vector3 PinCameraPosition => new(0f, 0.95f, 1.5f);
+    public static Vector3 PinCameraLookAt => new(0f, 0.12f, -0.4f);
+    public const float PinCameraFieldOfView = 38f;
+
+    /// <summary>The side camera stands over the left gutter, inside the kickbacks, looking over the deck.</summary>
+    public static Vector3 SideCameraPosition => new(-0.45f, 0.75f, 3.2f);
+    public static Vector3 SideCameraLookAt => new(0.1f, 0.25f, -0.5f);
+    public const float SideCameraFieldOfView = 50f;
+
+    /// <summary>
+    /// The photo point's z: on the main camera's way home from where it parks (the camera-stop zone plus
+    /// its distance behind the ball), a little way along, so the picture still shows the deck large.
+    /// </summary>
+    public static float ShotPointZ => CameraRig.DefaultShotZ;
+
+    /// <summary>Names the game screen's equipment-shop button may have; the first found is used.</summary>
+    public static IReadOnlyList<string> EquipmentButtonNames { get; } = ["EquButton", "EquipmentButton", "ShopButton"];
+    public const string PinCameraButtonName = "PinCameraButton";
 
     /// <summary>What the last build made, for hosts and tests.</summary>
     public HallObjects? Built { get; private set; }
@@ -72,20 +100,18 @@ public sealed class HallScene : SceneDefinition
         audio.sfxAudio = effects;
         LoadClips(audio);
 
-        var player = new GameObject("Player");
-        var ball = new GameObject("Ball", player.Transform) { Tag = "Ball" };
-        var ballRenderer = ball.AddComponent<MeshRenderer>();
-        ballRenderer.Mesh = MeshFactory.Sphere(BallRadius, name: "ball");
-        // One material for the one ball: whichever keeper is on turn puts its texture on it.
-        var ballMaterial = new Material("Ball") { SpecularColor = new Engine.Color(0.6f, 0.6f, 0.6f), Shininess = 96f };
-        ballRenderer.SharedMaterial = ballMaterial;
-        player.SetActive(false);
-        manager.player = player;
+        var lane = LaneBuilder.Build();
+        manager.player = lane.Player;
+        var rig = PinsetterRig.Attach(new PinsetterRig.Parts(lane.Pinsetter, lane.Pins, lane.PinObjects, lane.Ball, lane.Scanner, audio));
+        manager.assemblyManager = rig.Assembly;
+        AddPinHitSounds(lane.PinObjects);
 
         var one = new GameObject("Player One").AddComponent<PlayerOne>();
         var two = new GameObject("Player Two").AddComponent<PlayerTwo>();
-        one.ballMaterial = ballMaterial;
-        two.ballMaterial = ballMaterial;
+        one.ballMaterial = lane.Materials.Ball;
+        two.ballMaterial = lane.Materials.Ball;
+        two.rb = lane.BallBody;
+        two.sfxAudio = lane.BallRollAudio;
 
         var ui = HallUi.Build();
         one.scoreboard = ui.ScoreboardObject;
@@ -98,7 +124,91 @@ public sealed class HallScene : SceneDefinition
         ui.UIManager.playerOne = one;
         ui.UIManager.playerTwo = two;
 
-        Built = new HallObjects(manager, audio, turns, one, two, player, ball, ui, ballMaterial);
+        var panelGame = ui.UIManager.panelGame;
+        var equButton = FindButton(panelGame, [.. EquipmentButtonNames]);
+        var pinCameraButton = FindButton(panelGame, PinCameraButtonName);
+        rig.Ball.equButton = equButton;
+        rig.Ball.pinCameraButton = pinCameraButton;
+        turns.equ = equButton;
+        turns.pinCameraButton = pinCameraButton;
+
+        var cameras = CameraRig.Build(lane.Ball, panelGame, audio, ShotPointZ);
+        Pose(cameras.Pin, PinCameraPosition, PinCameraLookAt, PinCameraFieldOfView);
+        Pose(cameras.Side, SideCameraPosition, SideCameraLookAt, SideCameraFieldOfView);
+        var news = Newspaper.Build(cameras.ScreenShot);
+
+        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news);
+    }
+
+    /// <summary>
+    /// Starts a game of <paramref name="mode"/> as the players panel's start button does, with the names
+    /// in use: a name of its own is stored, the opponent of the computer and tournament modes named, the
+    /// cameras put home, the lane shown player one's name, the players and the sheet set up for the
+    /// mode, the game-left flag cleared and <c>GameStart</c> published. For hosts that skip the menus.
+    /// </summary>
+    public static void StartGame(HallObjects hall, int mode)
+    {
+        ArgumentNullException.ThrowIfNull(hall);
+        var ui = hall.Ui.UIManager;
+        ui.ShowPanelMain(false);
+        ui.ShowPanelChooser(false);
+        if (ui.defaultPlayerOneName is not ("" or UIManager.DefaultPlayerOne))
+            ui.defaultPlayerOneName = UIManager.StoreName(UIManager.PlayerOneNameKey, ui.defaultPlayerOneName);
+        ui.defaultPlayerTwoName = mode switch
+        {
+            PlayersManager.GAME_TYPE_VS_CPU => UIManager.CpuName,
+            PlayersManager.GAME_TYPE_TOURNAMENT => UIManager.RandomName,
+            _ when ui.defaultPlayerTwoName is "" or UIManager.DefaultPlayerTwo or UIManager.CpuName or UIManager.RandomName => UIManager.DefaultPlayerTwo,
+            _ => UIManager.StoreName(UIManager.PlayerTwoNameKey, ui.defaultPlayerTwoName),
+        };
+        hall.Cameras.Manager.Reset();
+        ui.SetAssemblyPlayerGame(1);
+        hall.GameManager.GameSelect(mode);
+        GameManager.GAME_LEAVED = false;
+        EventManager.TriggerGameStart();
+    }
+
+    /// <summary>
+    /// Leaves the running game as the menu's way back does: <c>GameLeaved</c> published, the player
+    /// object off, the main menu shown over the hall, time running again.
+    /// </summary>
+    public static void LeaveGame(HallObjects hall)
+    {
+        ArgumentNullException.ThrowIfNull(hall);
+        var ui = hall.Ui.UIManager;
+        EventManager.TriggerGameLeaved();
+        hall.GameManager.EnablePlayer(false);
+        ui.panelLeave?.SetActive(false);
+        ui.ShowPanelMain(true);
+        ui.ShowPanelGame(false);
+        Engine.Timing.Time.TimeScale = 1f;
+    }
+
+    private static void AddPinHitSounds(IReadOnlyList<GameObject> pins)
+    {
+        var clip = Resources.Load<AudioClip>(HallSounds.PinHit);
+        foreach (var pin in pins)
+        {
+            var source = pin.GetComponentInChildren<AudioSource>(true) ?? pin.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            pin.AddComponent<PinHitSound>().clip = clip;
+        }
+    }
+
+    private static void Pose(Camera camera, Vector3 position, Vector3 lookAt, float fieldOfView)
+    {
+        camera.Transform.Position = position;
+        camera.Transform.LookAt(lookAt, Vector3.UnitY);
+        camera.FieldOfView = fieldOfView;
+    }
+
+    private static Button? FindButton(GameObject? panel, params string[] names)
+    {
+        if (panel == null) return null;
+        foreach (string name in names)
+            foreach (var button in panel.GetComponentsInChildren<Button>(true))
+                if (button.GameObject.Name == name) return button;
+        return null;
     }
 
     private static AudioClip? LoadMusic()
@@ -141,4 +251,8 @@ public sealed record HallObjects(
     GameObject Player,
     GameObject Ball,
     HallUiRefs Ui,
-    Material BallMaterial);
+    Material BallMaterial,
+    LaneRefs Lane,
+    PinsetterRig.Rig Rig,
+    CameraRigRefs Cameras,
+    NewspaperRefs News);

@@ -55,11 +55,10 @@ internal sealed class TestAssets : IDisposable
 }
 
 /// <summary>
-/// The real hall on the headless host, with a recording of every event the game publishes and a
-/// stand-in for the lane (the pinsetter, the pin counter and the cameras come later): after each
-/// count it answers EndTurn with SwitchPlayer in the two-player modes, GameEnd with GameLeaved
-/// (setting the game-left flag and saving the statistics, as the lane's handlers do), and otherwise
-/// sets the pins and readies the ball.
+/// The real hall on the headless host, with a recording of every event the game publishes, driven by
+/// pin counts instead of throws: the hall's pinsetter answers EndTurn with SwitchPlayer in the
+/// two-player modes and GameEnd with GameLeaved; the stand-in here sets the game-left flag and saves
+/// the statistics on GameLeaved, and after each count sets the pins and readies the ball at once.
 /// </summary>
 internal sealed class Hall : IDisposable
 {
@@ -100,19 +99,13 @@ internal sealed class Hall : IDisposable
     {
         EventManager.onTidy += () => Events.Add("Tidy");
         EventManager.onReset += () => Events.Add("Reset");
-        EventManager.onEndTurn += p => { Events.Add($"EndTurn({p})"); if (LaneStandIn) OnEndTurn(p); };
-        EventManager.onGameEnd += () => { Events.Add("GameEnd"); if (LaneStandIn) EventManager.TriggerGameLeaved(); };
+        // The hall's own pinsetter answers EndTurn with SwitchPlayer and GameEnd with GameLeaved.
+        EventManager.onEndTurn += p => Events.Add($"EndTurn({p})");
+        EventManager.onGameEnd += () => Events.Add("GameEnd");
         EventManager.onGameLeaved += () => { Events.Add("GameLeaved"); if (LaneStandIn) { GameManager.GAME_LEAVED = true; LocalStats.SaveLocalStats(); } };
         EventManager.onSwitchPlayer += p => Events.Add($"SwitchPlayer({p})");
         EventManager.onShowNewsEffect += (k, s) => Events.Add($"ShowNewsEffect({k},{s})");
         EventManager.onGameStart += () => Events.Add("GameStart");
-    }
-
-    private static void OnEndTurn(int next)
-    {
-        int mode = PlayersManager.CURRENT_GAME_MODE;
-        if (mode == PlayersManager.GAME_TYPE_TWO_PLAYERS || mode == PlayersManager.GAME_TYPE_VS_CPU)
-            EventManager.TriggerSwitchPlayer(next);
     }
 
     /// <summary>Starts a game the way the menu does.</summary>

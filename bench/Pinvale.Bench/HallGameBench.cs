@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pinvale.Engine.Audio;
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Input;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Timing;
+using Pinvale.Lane;
+using Pinvale.Rules;
+using Pinvale.Scene;
+
+namespace Pinvale.Bench;
+
+/// <summary>
+/// Bowls one-player games in the real hall with scripted swipes: a fixed cycle of throws (straight,
+/// off-centre, slow, fast, a gutter ball), each released as soon as the lane is ready for it.
+/// </summary>
+internal sealed class HallBowler
+{
+    private static readonly (float Aim, float Speed)[] Throws =
+    [
+        (0f, 8f), (0.1f, 10f), (0.03f, 3f), (-0.05f, 17f), (0.7f, 8f), (-0.12f, 6f), (0.06f, 12f),
+    ];
+
+    private readonly HallObjects hall;
+    private readonly ScriptedInputBackend input;
+    private int next, ballReady, gameEnds, thrownAtReady = -1;
+
+    public HallBowler(HallObjects hall, ScriptedInputBackend input)
+    {
+        this.hall = hall;
+        this.input = input;
+        Pinvale.Core.EventManager.onBallReady += () => ballReady++;
+        Pinvale.Core.EventManager.onGameEnd += () => gameEnds++;
+    }
+
+    public int Rolls { get; private set; }
+    public int GamesEnded => gameEnds;
+
+    public void StartGame()
+    {
+        HallScene.StartGame(hall, PlayersManager.GAME_TYPE_ONE_PLAYER);
+        thrownAtReady = -1;
+        ballReady = 0;
+    }
+
+    /// <summary>Called once a frame: queues the next swipe when the lane waits for one.</summary>
+    public void Tick()
+    {
+        if (input.Pending > 0 || !AssemblyManager.pinSet || !hall.Ball.ActiveInHierarchy || thrownAtReady == ballReady) return;
+        if (Pinvale.Presentation.NewsEffect.newsOn) { input.Tap(new Vector2(640, 360)); return; }
+        thrownAtReady = ballReady;
+        var (aim, speed) = Throws[next++ % Throws.Length];
+        Swipe(aim, speed);
+        Rolls++;
+    }
+
+    private Vector2 Screen(Vector3 world)
+    {
+        var s = hall.Cameras.Main.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    // The finger crosses the ball's limit line in its first move and is lifted distance ÷ (150 × speed) later.
+    private void Swipe(float aimX, float speed)
+    {
+        const float frame = 0.02f;
+        var ball = Screen(hall.Ball.Transform.Position);
+        var target = Screen(new Vector3(aimX, 0f, 6f));
+        float crossAt = Math.Clamp((0.25f * ball.Y) / (target.Y - ball.Y) + 0.02f, 0f, 1f);
+        var crossing = Vector2.Lerp(ball, target, crossAt);
+        int frames = Math.Max(1, (int)MathF.Round(Vector2.Distance(ball, target) / (150f * speed) / frame));
+        var steps = new List<(Vector2, TouchPhase)> { (ball, TouchPhase.Began), (crossing, TouchPhase.Moved) };
+        for (int i = 1; i < frames; i++) steps.Add((Vector2.Lerp(crossing, target, (float)i / (frames - 1)), TouchPhase.Moved));
+        steps.Add((target, TouchPhase.Ended));
+        input.Touches(0, frame, steps);
+    }
+}
+
+/// <summary>
+/// <c>sim game [games]</c>: whole one-player games bowled headless through the real hall at 50 Hz,
+/// as a multiple of real time, then one more game with the frame's phases timed one by one, and the
+/// physics step of the full deck as a share of the 20 ms fixed step.
+/// <c>sim frames [frames]</c>: the hall drawn in a 1280×720 window (VSync off) while a game is bowled;
+/// each frame's time, p50 and p99.
+/// </summary>
+internal static class HallGameBench
+{
+    private const float FrameTime = 0.02f;
+
+    public static int RunGame(string[] args)
+    {
+        int games = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int g) ? Math.Max(1, g) : 3;
+        Log.MinimumLevel = LogLevel.Warning;
+        var input = new ScriptedInputBackend();
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-sim-game"), InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
+        }, FrameTime);
+        var scene = new HallScene();
+        host.Load(scene);
+        host.Step(10);
+        var bowler = new HallBowler(scene.Built!, input);
+
+        // A first game warms the JIT and the caches; it is not counted.
+        PlayGame(host, bowler, null);
+        var times = new List<(double Game, double Wall, int Rolls)>();
+        for (int i = 0; i < games; i++)
+        {
+            int rolls = bowler.Rolls;
+            var sw = Stopwatch.StartNew();
+            int frames = PlayGame(host, bowler, null);
+            sw.Stop();
+            times.Add((frames * FrameTime, sw.Elapsed.TotalSeconds, bowler.Rolls - rolls));
+        }
+        Console.WriteLine($"hall, one-player game bowled headless at {1 / FrameTime:0} Hz ({games} games after a warm-up game):");
+        foreach (var (game, wall, rolls) in times)
+            Console.WriteLine($"  {rolls} rolls, {game:0.0} s of game time in {wall:0.000} s: {game / wall:0}× real time");
+        double totalGame = times.Sum(t => t.Game), totalWall = times.Sum(t => t.Wall);
+        Console.WriteLine($"  overall {totalGame / totalWall:0}× real time, {totalWall * 1e6 / (totalGame / FrameTime):0} µs per frame");
+
+        // One more game with each phase of the frame timed.
+        var profile = new Profile();
+        PlayGame(host, bowler, profile);
+        profile.Print();
+        return 0;
+    }
+
+    private static int PlayGame(HeadlessHost host, HallBowler bowler, Profile? profile)
+    {
+        int ended = bowler.GamesEnded, frames = 0;
+        bowler.StartGame();
+        while (bowler.GamesEnded == ended && frames < 60_000)
+        {
+            bowler.Tick();
+            if (profile != null) profile.Frame(host.Loop, FrameTime);
+            else host.Step();
+            frames++;
+        }
+        // The result screen's moment: the pinsetter's leave-handling runs in the frame after.
+        host.Step(5);
+        return frames + 5;
+    }
+
+    /// <summary>The engine's frame, phase by phase (the order of GameLoop.Frame), with a stopwatch around each.</summary>
+    private sealed class Profile
+    {
+        private static readonly string[] Names = ["input + ui input", "fixed update", "physics step", "contact reports", "start + update", "tasks", "animation", "late update + audio", "render cameras", "ui render", "end of frame", "destroy"];
+        private readonly long[] ticks = new long[Names.Length];
+        private readonly List<double> steps = new();
+        private int frames;
+
+        public void Frame(GameLoop loop, float dt)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            void Mark(int phase) { long now = Stopwatch.GetTimestamp(); ticks[phase] += now - t0; t0 = now; }
+            Time.UnscaledDeltaTime = dt;
+            Time.UnscaledTimeD += dt;
+            float scaled = dt * Time.TimeScale;
+            Time.FrameDeltaTime = scaled;
+            Time.FrameGameTimeD += scaled;
+            loop.Scenes.InFrame = true;
+            try
+            {
+                loop.Input.BeginFrame(dt);
+                loop.Ui.ProcessInput();
+                Mark(0);
+                Time.FixedAccumulator += scaled;
+                int n = 0;
+                while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-6f && n < Time.MaxFixedStepsPerFrame)
+                {
+                    Time.FixedAccumulator -= Time.FixedDeltaTime;
+                    Time.FixedTime += Time.FixedDeltaTime;
+                    Time.InFixedStep = true;
+                    try
+                    {
+                        loop.Scenes.RunFixedUpdate();
+                        Mark(1);
+                        long s0 = Stopwatch.GetTimestamp();
+                        loop.Physics.Step(Time.FixedDeltaTime);
+                        steps.Add(Stopwatch.GetElapsedTime(s0).TotalMilliseconds);
+                        Mark(2);
+                        loop.Physics.DispatchReports();
+                        Mark(3);
+                    }
+                    finally { Time.InFixedStep = false; }
+                    n++;
+                }
+                loop.Scenes.RunStart();
+                loop.Scenes.RunUpdate();
+                Mark(4);
+                loop.Tasks.Tick();
+                loop.Completions.Run();
+                Mark(5);
+                loop.Animation.Tick(scaled, dt);
+                Mark(6);
+                loop.Scenes.RunLateUpdate();
+                loop.Audio.Update();
+                Mark(7);
+                loop.Rendering.BeginFrame();
+                loop.Rendering.RenderCameras();
+                Mark(8);
+                loop.Ui.Render(loop.Rendering);
+                Mark(9);
+                loop.Rendering.EndOfFrame();
+                loop.Tasks.TickEndOfFrame();
+                loop.Rendering.Present();
+                Mark(10);
+                loop.Scenes.ProcessDestroyQueue();
+                Mark(11);
+            }
+            finally { loop.Scenes.InFrame = false; }
+            frames++;
+        }
+
+        public void Print()
+        {
+            double total = ticks.Sum();
+            Console.WriteLine($"one more game with the frame's phases timed ({frames} frames, {total / Stopwatch.Frequency * 1e6 / frames:0} µs per frame):");
+            for (int i = 0; i < Names.Length; i++)
+                Console.WriteLine($"  {Names[i],-20} {ticks[i] / (double)Stopwatch.Frequency * 1e6 / frames,8:0.0} µs per frame  {100 * ticks[i] / total,5:0.0} %");
+            var sorted = steps.OrderBy(x => x).ToArray();
+            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            Console.WriteLine($"physics step of the full lane ({sorted.Length} steps): mean {sorted.Average() * 1000:0} µs, p50 {P(0.5) * 1000:0} µs, p99 {P(0.99) * 1000:0} µs, max {sorted[^1] * 1000:0} µs");
+            Console.WriteLine($"  as a share of the 20 ms fixed step: mean {sorted.Average() / 20 * 100:0.00} %, p99 {P(0.99) / 20 * 100:0.00} %, max {sorted[^1] / 20 * 100:0.00} %");
+        }
+    }
+
+    public static int RunFrames(string[] args)
+    {
+        int count = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) ? Math.Max(10, c) : 600;
+        Log.MinimumLevel = LogLevel.Warning;
+        var input = new ScriptedInputBackend();
+        using var host = new WindowHost(new EngineOptions
+        {
+            SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-sim-frames"), InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
+        }, new WindowOptions { Width = 1280, Height = 720, VSync = false });
+        var scene = new HallScene();
+        host.Loop.Scenes.LoadScene(scene);
+        host.RunFrames(30); // first uploads of meshes and textures
+        var bowler = new HallBowler(scene.Built!, input);
+        bowler.StartGame();
+        host.RunFrames(10);
+        var ms = new List<double>(count);
+        for (int i = 0; i < count; i++)
+        {
+            bowler.Tick();
+            long t0 = Stopwatch.GetTimestamp();
+            if (!host.RunFrames(1)) break;
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        var sorted = ms.OrderBy(x => x).ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        int w = host.Loop.Rendering.Backend.ScreenWidth, h = host.Loop.Rendering.Backend.ScreenHeight;
+        Console.WriteLine($"hall drawn at {w}×{h}, VSync off, {sorted.Length} frames while {bowler.Rolls} rolls were bowled:");
+        Console.WriteLine($"  frame time mean {sorted.Average():0.00} ms, p50 {P(0.5):0.00} ms ({P(0.5) / 16.7 * 100:0} % of 16.7 ms), p99 {P(0.99):0.00} ms ({P(0.99) / 16.7 * 100:0} %), max {sorted[^1]:0.00} ms");
+        return 0;
+    }
+}
