@@ -29,8 +29,8 @@ internal static class Program
             using var host = new WindowHost(options);
             SceneDefinition scene = sceneName?.ToLowerInvariant() switch
             {
-                null or "proving" => new ProvingScene(),
-                "hall" => new HallScene(),
+                null or "hall" => new HallScene(),
+                "proving" => new ProvingScene(),
                 _ => Unknown(sceneName),
             };
             if (quickMode is int mode && scene is HallScene hall)
@@ -54,8 +54,8 @@ internal static class Program
 
     private static SceneDefinition Unknown(string name)
     {
-        Log.Warning($"{SceneOption} knows \"hall\" and \"proving\", got \"{name}\"; opening the proving scene.");
-        return new ProvingScene();
+        Log.Warning($"{SceneOption} knows \"hall\" and \"proving\", got \"{name}\"; opening the hall.");
+        return new HallScene();
     }
 
     /// <summary>The value of "--name value" or "--name=value" (the last one wins), or null.</summary>

@@ -123,10 +123,16 @@ public sealed class HallScene : SceneDefinition
         ui.Scoreboard.playerTwo = two.GameObject;
         ui.UIManager.playerOne = one;
         ui.UIManager.playerTwo = two;
+        PanelBehaviours.Attach(ui);
+        if (ui.Result is { } result)
+        {
+            result.playerOne = one;
+            result.playerTwo = two;
+        }
 
         var panelGame = ui.UIManager.panelGame;
-        var equButton = FindButton(panelGame, [.. EquipmentButtonNames]);
-        var pinCameraButton = FindButton(panelGame, PinCameraButtonName);
+        var equButton = ui.EquipmentButton ?? FindButton(panelGame, [.. EquipmentButtonNames]);
+        var pinCameraButton = ui.PinCameraButton ?? FindButton(panelGame, PinCameraButtonName);
         rig.Ball.equButton = equButton;
         rig.Ball.pinCameraButton = pinCameraButton;
         turns.equ = equButton;

@@ -21,7 +21,7 @@ public sealed class LaneRoadTests
     [Theory]
     // aim x, speed m/s, whether the first ball of the game takes all ten
     [InlineData(0.06f, 12f, true)]
-    [InlineData(0.03f, 8f, false)]
+    [InlineData(0.2f, 8f, false)]
     public void A_swiped_ball_runs_the_road_of_one_roll_to_the_next_ball(float aim, float speed, bool strike)
     {
         using var hall = new BowlHall();
