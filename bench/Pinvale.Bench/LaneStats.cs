@@ -117,17 +117,23 @@ internal static class LaneStats
         int fell = 0;
         var lost = new bool[10];
         int steps = 0;
+        var prev = ball.Position;
         while (trial.Driving && steps++ < 1500)
         {
             host.Step();
             var p = ball.Position;
+            var before = prev;
+            prev = p;
             foreach (int i in pending.ToArray())
             {
                 if (p.Z > spots[i].Z) continue;
                 pending.Remove(i);
                 var pin = lane.PinObjects[i].Transform.Position;
                 bool unmoved = Vector3.Distance(pin, spots[i]) < 0.01f;
-                float lateral = DistanceToPath(spots[i], shot);
+                // Where the ball's centre actually crossed the pin's row (earlier hits can nudge it
+                // off the straight line), interpolated within the step that crossed it.
+                float t = p.Z == before.Z ? 1f : Math.Clamp((spots[i].Z - before.Z) / (p.Z - before.Z), 0f, 1f);
+                float lateral = MathF.Abs(before.X + (p.X - before.X) * t - spots[i].X);
                 if (unmoved && lateral < PinPassRadius - 0.005f) mustTouch.Add(i);
             }
 
