@@ -41,6 +41,8 @@ internal sealed class HallBowler
 
     public void StartGame()
     {
+        // The last game's result screen is up and takes the touches: leave it as its "Play again" does.
+        if (hall.Ui.UIManager.panelWinLose is { ActiveSelf: true }) hall.Ui.UIManager.BackFromWinLose();
         HallScene.StartGame(hall, PlayersManager.GAME_TYPE_ONE_PLAYER);
         thrownAtReady = -1;
         ballReady = 0;

@@ -84,7 +84,7 @@ public sealed class GameLoop : IDisposable
         Resources = new ResourceCache(Options.AssetsRoot);
         Physics = new PhysicsWorld();
         Animation = new AnimationSystem();
-        Rendering = new RenderSystem(Options.RenderBackend ?? new HeadlessRenderBackend(Options.ScreenWidth, Options.ScreenHeight));
+        Rendering = new RenderSystem(Options.RenderBackend ?? new HeadlessRenderBackend(Options.ScreenWidth, Options.ScreenHeight) { RecordsDraws = false });
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
         Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend());
         Ui = new UiSystem();

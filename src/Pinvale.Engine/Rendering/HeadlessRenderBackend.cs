@@ -5,6 +5,8 @@ namespace Pinvale.Engine.Rendering;
 /// see which cameras rendered what. Textures and meshes are "uploaded" by version just as a GPU
 /// backend would (counted in <see cref="TextureUploads"/> and <see cref="MeshUploads"/>).
 /// Screen and render-texture reads fill the block with <see cref="ReadBackColor"/>.
+/// With <see cref="RecordsDraws"/> off the render system skips the cameras' passes altogether
+/// (nothing is culled, sorted, lit or counted), which is what a headless game run wants.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
@@ -32,6 +34,14 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public int ScreenHeight { get; set; }
     public float DpiScale => 1f;
     public bool DrawsToScreen => false;
+
+    /// <summary>
+    /// Whether camera passes are run and counted (on for a backend made by hand, as tests do; the
+    /// engine's own default backend has it off). Off, the render system issues no passes, so
+    /// <see cref="Passes"/>, the draw and upload counts and <see cref="Renderer.IsVisible"/> stay
+    /// empty, false and unchanged; frames, end-of-frame calls and screen reads still happen.
+    /// </summary>
+    public bool RecordsDraws { get; set; } = true;
 
     /// <summary>The colour screen reads deliver (opaque mid grey).</summary>
     public Color32 ReadBackColor { get; set; } = new(128, 128, 128, 255);

@@ -33,6 +33,7 @@ public sealed class RenderSystem : IDisposable
     private readonly float[] chosenScore = new float[MaxLightsPerObject];
     private static readonly Material FallbackMaterial = new("default");
     private Phase phase;
+    private bool anyVisible;
 
     public RenderSystem(IRenderBackend backend)
     {
@@ -87,6 +88,17 @@ public sealed class RenderSystem : IDisposable
 
     internal void RenderCameras()
     {
+        if (Backend is HeadlessRenderBackend { RecordsDraws: false })
+        {
+            // Nothing would see or count the passes: only the cameras that would have rendered are counted.
+            int count = 0;
+            foreach (var c in cameras) if (c.IsActiveAndEnabled && !c.PixelRect.IsEmpty) count++;
+            if (anyVisible) { foreach (var r in renderers) r.IsVisible = false; anyVisible = false; }
+            CamerasRenderedLastFrame = count;
+            DrawsLastFrame = 0;
+            return;
+        }
+        anyVisible = true;
         foreach (var r in renderers) r.IsVisible = false;
         frameLights.Clear();
         LightData? directional = null;

@@ -17,12 +17,14 @@ namespace Pinvale.Engine.UI;
 /// press follows the finger and clicks when it lifts over the same control. Hover comes from the
 /// pointer position; the focused text field gets the typed characters and editing keys.
 /// After the cameras, <see cref="Render"/> draws the canvases through an <see cref="IUiPainter"/>:
-/// raylib when the render backend draws to the screen, a recording painter otherwise.
+/// raylib when the render backend draws to the screen. Headless, nothing is painted unless a painter
+/// is installed (a <see cref="RecordingUiPainter"/> for tests): nobody would see the picture.
 /// </summary>
 public sealed class UiSystem : IDisposable
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<HitEntry> hits = new();
+    private readonly List<Canvas> roots = new();
     private readonly Dictionary<int, PressState> presses = new();
     private bool orderDirty;
     private long sequence;
@@ -37,7 +39,7 @@ public sealed class UiSystem : IDisposable
     /// <summary>The UI of the running engine.</summary>
     public static UiSystem Current => GameLoop.Current.Ui;
 
-    /// <summary>The painter used by <see cref="Render"/>; chosen from the render backend at the first frame when not set.</summary>
+    /// <summary>The painter used by <see cref="Render"/>; raylib's at the first frame when not set and the backend draws to the screen, none headless.</summary>
     public IUiPainter? Painter
     {
         get => painter;
@@ -248,9 +250,15 @@ public sealed class UiSystem : IDisposable
     /// <summary>Draws every active canvas, bottom first, into the frame the render backend has open.</summary>
     internal void Render(RenderSystem rendering)
     {
-        painter ??= rendering.Backend.DrawsToScreen ? new RaylibUiPainter() : new RecordingUiPainter();
+        if (painter == null)
+        {
+            // Headless with no painter installed: the picture would go nowhere, so it is not made.
+            if (!rendering.Backend.DrawsToScreen) return;
+            painter = new RaylibUiPainter();
+        }
         SortCanvases();
-        var roots = canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).ToArray();
+        roots.Clear();
+        foreach (var c in canvases) if (c.IsActiveAndEnabled && c.IsRootCanvas) roots.Add(c);
         // Fonts first, so each atlas grows at most once this frame, before any glyph is drawn.
         foreach (var c in roots) PrepareFonts(c.GameObject, c.ScaleFactor);
         painter.BeginFrame(rendering.Backend.ScreenWidth, rendering.Backend.ScreenHeight);
