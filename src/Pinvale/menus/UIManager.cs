@@ -364,6 +364,7 @@ public class UIManager : Behaviour
         shopScreenFrom = from;
         if (gameQuit) return;
         ReleaseMemory();
+        if (from == 5) FadeSheet(true);
         ShowPanelShop(true);
         ShowPanelChooser(false);
         ShowPanelInfo(false);
@@ -390,7 +391,7 @@ public class UIManager : Behaviour
                 ShowPanelEquipment(true);
                 if (equipmentScreenFrom != 0) equipmentScreenFrom = 1;
                 break;
-            case 5: EnablePlayer(true); break;
+            case 5: EnablePlayer(true); FadeSheet(false); break;
             case 6:
                 ShowPanelEquipment(true);
                 if (equipmentScreenFrom != 1) equipmentScreenFrom = 0;
@@ -414,6 +415,7 @@ public class UIManager : Behaviour
         OfferInterstitial();
         equipmentScreenFrom = from;
         ReleaseMemory();
+        if (from == 0) FadeSheet(true);
         ShowPanelEquipment(true);
         ShowPanelGame(false);
         ShowPanelMain(false);
@@ -434,6 +436,7 @@ public class UIManager : Behaviour
             case 0:
                 EnablePlayer(true);
                 ShowPanelGame(true);
+                FadeSheet(false);
                 break;
             case FromMainMenu: ShowPanelMain(true); break;
         }
@@ -449,6 +452,7 @@ public class UIManager : Behaviour
         autoScrollToggle?.SetIsOnWithoutNotify(autoScrollOn == 1);
         accelerometerToggle?.SetIsOnWithoutNotify(accelerometer == 1);
         EnablePlayer(false);
+        if (caller == 1) FadeSheet(true);
         ShowPanelChooser(false);
         ShowPanelGame(false);
         Show(panelOptions, true);
@@ -469,6 +473,7 @@ public class UIManager : Behaviour
         {
             Show(panelOptions, false);
             EnablePlayer(true);
+            FadeSheet(false);
         }
         SaveSettings();
         LogEvent("MUSIC_VOLUME_" + AudioManager.MUSIC_VOLUME.ToString(CultureInfo.InvariantCulture));
@@ -627,6 +632,7 @@ public class UIManager : Behaviour
 
         ResetCameras();
         SetAssemblyPlayerGame(1);
+        FadeSheet(false);
         Manager?.GameSelect(gameModeSelected);
         LogEvent("LET'S_PLAY_BUTTON");
         GameManager.GAME_LEAVED = false;
@@ -646,6 +652,29 @@ public class UIManager : Behaviour
     // left on would show through the menus. The turn logic shows it again at the next game's start.
     // (It stays on under the result: switching it off there would stop it hearing the game's end.)
     private void HideSheet() => Show(panelScoreboard, false);
+
+    /// <summary>
+    /// Fades the score sheet out of view (or back in) while a full-screen menu is up over a running
+    /// game: options from the pause menu, equipment or the coin shop from the game screen. Their dimmed
+    /// backdrop would let the sheet show through under their headings. The sheet stays switched on, so
+    /// it keeps hearing the game.
+    /// </summary>
+    internal void FadeSheet(bool hidden)
+    {
+        if (panelScoreboard == null || panelScoreboard.IsDestroyed) return;
+        var group = panelScoreboard.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            if (!hidden) return;
+            group = panelScoreboard.AddComponent<CanvasGroup>();
+        }
+        group.Alpha = hidden ? 0f : 1f;
+        group.Interactable = !hidden;
+        group.BlocksRaycasts = !hidden;
+    }
+
+    /// <summary>The score sheet is faded out of view under a menu (see <see cref="FadeSheet"/>).</summary>
+    internal bool SheetFaded => panelScoreboard?.GetComponent<CanvasGroup>() is { Alpha: 0f };
 
     /// <summary>Result → mode chooser.</summary>
     public void BackFromWinLose()
@@ -682,6 +711,7 @@ public class UIManager : Behaviour
         ShowPanelLocalStats(false);
         ShowPanelWinLose(false);
         HideSheet();
+        FadeSheet(false);
         Time.TimeScale = 1f;
         LogEvent("SHOW_MENU_BUTTON");
     }

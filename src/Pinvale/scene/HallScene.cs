@@ -169,6 +169,7 @@ public sealed class HallScene : SceneDefinition
         };
         hall.Cameras.Manager.Reset();
         ui.SetAssemblyPlayerGame(1);
+        ui.FadeSheet(false);
         hall.GameManager.GameSelect(mode);
         GameManager.GAME_LEAVED = false;
         EventManager.TriggerGameStart();
@@ -187,6 +188,7 @@ public sealed class HallScene : SceneDefinition
         ui.panelLeave?.SetActive(false);
         ui.ShowPanelMain(true);
         ui.ShowPanelGame(false);
+        ui.FadeSheet(false);
         Engine.Timing.Time.TimeScale = 1f;
     }
 

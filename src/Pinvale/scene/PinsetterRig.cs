@@ -18,27 +18,30 @@ namespace Pinvale.Scene;
 /// that rest pose and is entered from any state while the "idle" bool is true):
 /// <code>
 /// deck  pinPickup   0–0.6 lowers onto the pins · 0.7 PickUpStandingPins · 0.8–1.4 rises with them · 1.5 Clear
-/// deck  pinAssembly 0–0.6 lowers the rack · 0.7 LeavePins · 0.8–1.4 rises · 0.9 PinAssembled
+/// deck  pinAssembly 0–0.6 lowers the rack · 0.7 LeavePins · 0.75 PinAssembled · 0.8–1.4 rises
 /// bar   down        0–0.7 swings down in front of the deck · 0.7 PlayFloorHit(2)
 /// bar   clear       0–0.9 sweeps over the deck into the pit · 1.0 SweepBack
-/// bar   back        0–0.15 lifts · 0.15–0.65 returns over the deck · 0.8 set down, PlayFloorHit(3)
-///                   · 0.85 ResetPins, PinAssembly · 0.9 SetStarPosition
+/// bar   back        0–0.15 lifts · 0.15–0.6 returns over the deck · 0.7 set down, PlayFloorHit(3)
+///                   · 0.75 ResetPins, PinAssembly · 1.0 SetStarPosition
 /// bar   up          0–0.7 rises to rest
 /// </code>
 /// A tidy therefore runs, from the count (2.25 s after the roll's end): pick-up 0.7, clear 1.5,
-/// sweep back 2.5, re-rack check and set-down 3.35, ball and camera home 3.4, pins free 4.05,
-/// <c>PinSet</c> 4.25; a re-rack: sweep back 1.0, re-rack and set-down 1.85, ball home 1.9, pins
-/// free 2.55, <c>PinSet</c> 2.75. The ball returns after the tidy's <c>PinAssembly</c>, the camera
-/// sets off after the re-rack's <c>ResetPins</c>, and the pins are free 0.65 s after the camera
-/// sets off, well before a computer throw (at least 2 s after the camera is home).
+/// sweep back 2.5, re-rack check and set-down 3.25, pins free 3.95, <c>PinSet</c> 4.0, ball and
+/// camera sent home 4.25; a re-rack: sweep back 1.0, re-rack and set-down 1.75, pins free 2.45,
+/// <c>PinSet</c> 2.5, ball home 2.75. The ball returns after the tidy's <c>PinAssembly</c>, the
+/// camera sets off after the re-rack's <c>ResetPins</c>, and <c>PinSet</c> comes 0.5 s after the
+/// camera sets off. The camera's way home takes some 33–38 frames (0.55 s at 60 frames a second,
+/// longer at fewer), so at 30, 50 and 60 frames a second the pins are free and <c>PinSet</c> published
+/// before the camera is home and publishes <c>BallReady</c>; the computer's throw, at least 2 s
+/// after that, always finds the pins free.
 /// </summary>
 public static class PinsetterRig
 {
     public const float DeckLower = 0.6f, DeckGrip = 0.7f, DeckRiseStart = 0.8f, DeckRaised = 1.4f;
-    public const float PickupClear = 1.5f, PinAssembled = 0.9f, AssemblyLength = 1.6f;
+    public const float PickupClear = 1.5f, PinAssembled = 0.75f, AssemblyLength = 1.6f;
     public const float SweepDownLength = 0.7f, SweepClearTravel = 0.9f, SweepClearLength = 1.0f;
-    public const float SweepBackLift = 0.15f, SweepBackOver = 0.65f, SweepBackDown = 0.8f;
-    public const float SweepBackRerack = 0.85f, SweepBackBallHome = 0.9f, SweepBackLength = 1.0f;
+    public const float SweepBackLift = 0.15f, SweepBackOver = 0.6f, SweepBackDown = 0.7f;
+    public const float SweepBackRerack = 0.75f, SweepBackBallHome = 1.0f, SweepBackLength = 1.05f;
     public const float SweepUpLength = 0.7f;
 
     /// <summary>Height of a standing pin, used where the pins have no renderer to measure.</summary>

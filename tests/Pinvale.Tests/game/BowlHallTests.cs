@@ -15,7 +15,7 @@ using EngineTime = Pinvale.Engine.Timing.Time;
 namespace Pinvale.Tests.Game;
 
 /// <summary>
-/// The real hall scene on the headless host at 50 frames a second, with scripted fingers on the
+/// The real hall scene on the headless host (at 50 frames a second unless told), with scripted fingers on the
 /// real ball and a recording of the events of the bus with the game time each was published at.
 /// </summary>
 internal sealed class BowlHall : IDisposable
@@ -29,14 +29,18 @@ internal sealed class BowlHall : IDisposable
     public readonly HallObjects Objects;
     public readonly List<(string Name, float Time)> Events = new();
 
-    public BowlHall(int seed = 7)
+    /// <summary>Seconds of one frame of this hall's host.</summary>
+    public readonly float Frame;
+
+    public BowlHall(int seed = 7, float frameTime = FrameTime)
     {
+        Frame = frameTime;
         GameState.ResetAll();
         settings = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-bowl-" + Guid.NewGuid().ToString("N"))).FullName;
         Host = new HeadlessHost(new EngineOptions
         {
             RethrowExceptions = true, SettingsDirectory = settings, InputBackend = Input, AudioBackend = Audio, Seed = seed,
-        }, FrameTime);
+        }, frameTime);
         // Subscribed before the hall's components, so each event is recorded before the reactions it causes.
         Record();
         Log.Sink = (level, text) => { if (text == "CAMERA SHOT POSITION") Add("Photo"); };
@@ -148,11 +152,11 @@ internal sealed class BowlHall : IDisposable
         float crossAt = Math.Clamp((limit - ball.Y) / (target.Y - ball.Y) + 0.02f, 0f, 1f);
         var crossing = Vector2.Lerp(ball, target, crossAt);
         float seconds = Vector2.Distance(ball, target) / (150f * speed);
-        int frames = Math.Max(1, (int)MathF.Round(seconds / FrameTime));
+        int frames = Math.Max(1, (int)MathF.Round(seconds / Frame));
         var steps = new List<(Vector2, TouchPhase)> { (ball, TouchPhase.Began), (crossing, TouchPhase.Moved) };
         for (int i = 1; i < frames; i++) steps.Add((Vector2.Lerp(crossing, target, (float)i / (frames - 1)), TouchPhase.Moved));
         steps.Add((target, TouchPhase.Ended));
-        Input.Touches(0, FrameTime, steps);
+        Input.Touches(0, Frame, steps);
         RunUntil(() => Input.Pending == 0, 5f, "the swipe");
     }
 

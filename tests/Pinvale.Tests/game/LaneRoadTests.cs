@@ -35,7 +35,7 @@ public sealed class LaneRoadTests
         int start = hall.Events.Count;
 
         int count = hall.Bowl(aim, speed);
-        // The deck publishes PinSet as it starts to rise, a few frames after the camera is home.
+        // Time for anything that would still come after the camera is home.
         hall.Host.RunFor(0.5f);
 
         Assert.Equal(strike, count == 10);
@@ -59,6 +59,8 @@ public sealed class LaneRoadTests
         int set = Index(hall, "PinSet", answered);
         int ready = Index(hall, "BallReady", answered);
         Assert.True(set > Index(hall, "deck:pinAssembly", answered) && ready > Index(hall, "sweep:back", answered));
+        // The deck lets go of the rack and publishes PinSet before the camera is home.
+        Assert.True(set < ready, "BallReady came before PinSet");
         // The ball may be thrown again when the camera is home: the pins stand free by then.
         Assert.True(pinsFreeAtBallReady, "the pins were still held when the camera came home");
         Assert.True(Vector3.Distance(home, cameraAtBallReady) < 1e-4f, $"camera at {cameraAtBallReady}, home {home}");

@@ -82,6 +82,31 @@ public sealed class MenuNavigationTests : IDisposable
         Assert.All(Names(hidden), p => Assert.False(t.Panel(p).ActiveSelf, $"{p} should be hidden after {start} → {operation}"));
     }
 
+    [Theory]
+    // full-screen menus over a running game fade the sheet out; the way back to the game brings it back
+    [InlineData("Game", "Options:1", true)]
+    [InlineData("Game,Options:1", "BackFromOptions", false)]
+    [InlineData("Game", "Equipment:0", true)]
+    [InlineData("Game,Equipment:0", "BackFromEquipment", false)]
+    [InlineData("Game", "Shop:5", true)]
+    [InlineData("Game,Shop:5", "BackFromShop", false)]
+    [InlineData("Game,Equipment:0,Shop:4", "BackFromShop", true)]
+    [InlineData("Game,Equipment:0,Shop:4,BackFromShop", "BackFromEquipment", false)]
+    // leaving from under a menu, and the next game, find the sheet in view
+    [InlineData("Game,Options:1", "ShowMenu,Game", false)]
+    [InlineData("Game,Equipment:0", "GameEnd", true)]
+    [InlineData("Game,Equipment:0,GameEnd", "BackFromWinLose,Play,OnePlayer,LetsPlay", false)]
+    // menus away from a game leave it alone
+    [InlineData("Play", "Options:0", false)]
+    [InlineData("", "Equipment:2", false)]
+    public void A_menu_over_the_game_fades_the_sheet_without_switching_it_off(string start, string operation, bool faded)
+    {
+        t.Run(start);
+        t.Run(operation);
+        Assert.Equal(faded, t.Ui.SheetFaded);
+        if (faded) Assert.True(t.Panel("Sheet").ActiveSelf, "the faded sheet was switched off");
+    }
+
     [Fact]
     public void Leaving_from_the_pause_menu_takes_the_menu_away()
     {
