@@ -259,6 +259,7 @@ public class DragBall : Behaviour
                 EventManager.TriggerEndRoll();
                 StopBallSound();
                 shootProjectile = false;
+                SettleInPit();
                 break;
         }
     }
@@ -279,9 +280,38 @@ public class DragBall : Behaviour
         sfxAudio.Play();
     }
 
+    /// <summary>Damping of the ball once its roll is over, per second: it comes to rest (and sleeps) in the pit.</summary>
+    internal const float PitDamping = 4f;
+
+    private float rollDrag, rollAngularDrag;
+    private bool settling;
+
+    /// <summary>
+    /// Past the end of the lane nothing depends on the ball any more; without damping it would roll to
+    /// and fro in the pit, keeping the physics awake, until the pinsetter sends it back.
+    /// </summary>
+    private void SettleInPit()
+    {
+        if (projectile == null || settling) return;
+        settling = true;
+        rollDrag = projectile.Drag;
+        rollAngularDrag = projectile.AngularDrag;
+        projectile.Drag = PitDamping;
+        projectile.AngularDrag = PitDamping;
+    }
+
+    private void EndSettling()
+    {
+        if (projectile == null || !settling) return;
+        settling = false;
+        projectile.Drag = rollDrag;
+        projectile.AngularDrag = rollAngularDrag;
+    }
+
     /// <summary>Puts the ball back at its start for the next throw, hidden until the camera is home.</summary>
     public void returnBall()
     {
+        EndSettling();
         ballLocked = true;
         var renderer = GetComponent<Renderer>();
         if (renderer != null) renderer.Enabled = false;
@@ -306,6 +336,7 @@ public class DragBall : Behaviour
     /// <summary>Puts the ball back at its start after the game has been left.</summary>
     public void Reset()
     {
+        EndSettling();
         shootProjectile = false;
         if (projectile != null)
         {
