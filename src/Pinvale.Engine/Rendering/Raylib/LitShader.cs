@@ -49,7 +49,6 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        invariant gl_Position;          // the depth pass and the lit pass must land on the same depths
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
@@ -64,29 +63,6 @@ internal static class LitShader
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
-        """;
-
-    public const string Trivial = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
-        """;
-    public const string Flat = """
-        #version 330
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() { finalColor = colDiffuse; }
-        """;
-
-    /// <summary>The fragment stage of the depth pass: colour writes are off, only depth matters.</summary>
-    public const string DepthOnly = """
-        #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(0.0); }
         """;
 
     // The body after the version line and the defines.
@@ -125,6 +101,11 @@ internal static class LitShader
 
         out vec4 finalColor;
 
+        // c^shininess as exp(shininess · ln c) with ln c ≈ d − d²/2 (d = c − 1): one exp2 instead of a
+        // log2 and an exp2; at the highlight, where c is near 1, it matches pow, and in its tail it
+        // differs by less than what shows.
+        float specPow(float c) { float d = c - 1.0; return exp2(shininess * 1.442695 * (d - 0.5 * d * d)); }
+
         vec2 st(vec2 uv, vec4 s, int flip)
         {
             vec2 r = uv * s.xy + s.zw;
@@ -162,7 +143,7 @@ internal static class LitShader
             {
                 diffuse += dirColor * nl;
         #ifdef SPECULAR
-                spec += dirColor * pow(max(dot(N, normalize(L + V)), 0.0), shininess) * nl;
+                spec += dirColor * specPow(max(dot(N, normalize(L + V)), 0.0)) * nl;
         #endif
             }
         #if LIGHT_COUNT > 0
@@ -183,7 +164,7 @@ internal static class LitShader
                 if (k <= 0.0) continue;
                 diffuse += lightColor[i] * k;
         #ifdef SPECULAR
-                spec += lightColor[i] * (pow(max(dot(N, normalize(L + V)), 0.0), shininess) * k);
+                spec += lightColor[i] * (specPow(max(dot(N, normalize(L + V)), 0.0)) * k);
         #endif
             }
         #endif

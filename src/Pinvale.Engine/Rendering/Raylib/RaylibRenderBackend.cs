@@ -24,8 +24,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private readonly Dictionary<(LitShader.Features, int, int), Variant> variants = new();
     private Variant current = null!;
-    private Raylib_cs.Material material, depthMaterial;
-    private Shader depthShader;
+    private Raylib_cs.Material material;
     private readonly List<Mesh> liveMeshes = new();
     private readonly List<RenderTexture> liveTargets = new();
     private readonly RaylibFonts fonts = new();
@@ -40,15 +39,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The raylib backend needs an open window; create a WindowHost first.");
         material = RL.LoadMaterialDefault();
         white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        depthShader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.DepthOnly);
-        if (!RL.IsShaderValid(depthShader) || depthShader.Id == Rlgl.GetShaderIdDefault())
-        {
-            Log.Warning("The depth shader did not compile; opaque meshes are drawn without a depth pass.");
-            depthShader = default;
-        }
-        depthMaterial = RL.LoadMaterialDefault();
-        if (depthShader.Id != 0) depthMaterial.Shader = depthShader;
-        // The variants the hall draws with every frame, so the first frames do not stall compiling them.
+        // Other variants are compiled when a draw first needs them.
         foreach (var f in new[] { LitShader.Features.Unlit, LitShader.Features.Specular, LitShader.Features.None })
             GetVariant(f, 0, 0);
     }
@@ -56,7 +47,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private Variant GetVariant(LitShader.Features f, int lights, int spots)
     {
         if (variants.TryGetValue((f, lights, spots), out var v)) return v;
-        v = new Variant { Shader = RL.LoadShaderFromMemory(LitShader.Vertex, Environment.GetEnvironmentVariable("PV_TRIVIAL") == "1" ? LitShader.Trivial : LitShader.FragmentFor(f, lights, spots)) };
+        v = new Variant { Shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.FragmentFor(f, lights, spots)) };
         if (!RL.IsShaderValid(v.Shader) || v.Shader.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Warning($"The lighting shader ({f}) did not compile; meshes are drawn with raylib's default shader.");
@@ -111,17 +102,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
 
-    internal static bool ProbeOn;
-    internal static readonly Dictionary<string, (double ms, int n)> DrawProbe = new();
-    internal static int MaxL = int.TryParse(Environment.GetEnvironmentVariable("PV_MAXL"), out int ml) ? ml : -1;
-    internal static readonly Dictionary<string, (double ms, long draws, long tris, long lights, long frames)> Probe = new();
-    private string probeName = "";
-    private long probeT0, probeDraws, probeTris, probeLights;
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] internal static extern void glFinish();
-
     public void BeginCamera(in CameraSetup cam)
     {
-        if (ProbeOn) { Rlgl.DrawRenderBatchActive(); glFinish(); probeName = cam.Name + (cam.Target != null ? $" -> {cam.Target.Width}x{cam.Target.Height}" : ""); probeT0 = System.Diagnostics.Stopwatch.GetTimestamp(); probeDraws = probeTris = probeLights = 0; }
         cameraTargetsTexture = cam.Target != null;
         if (cam.Target != null) RL.BeginTextureMode(ResolveTarget(cam.Target));
         var r = cam.Viewport;
@@ -156,67 +138,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void DrawMesh(in MeshDraw draw, ReadOnlySpan<LightData> lights)
     {
-        var pieces = RaylibMeshes.Resolve(draw.Mesh, liveMeshes);
-        if (pieces == null || (uint)draw.SubMesh >= (uint)pieces.Length || pieces[draw.SubMesh].Length == 0) return;
-        if (Environment.GetEnvironmentVariable("PV_PREPASS") == "1" && inCamera && !draw.Material.IsTransparent && depthShader.Id != 0)
-        {
-            // Opaque draws wait for the depth pass (see FlushOpaque).
-            if (opaqueCount == opaque.Count) opaque.Add(new PendingDraw());
-            var p = opaque[opaqueCount++];
-            p.Draw = draw; p.Pieces = pieces[draw.SubMesh];
-            p.LightCount = Math.Min(lights.Length, p.Lights.Length);
-            lights[..p.LightCount].CopyTo(p.Lights);
-            return;
-        }
-        FlushOpaque();
-        DrawNow(draw, pieces[draw.SubMesh], lights);
-    }
-
-    private sealed class PendingDraw
-    {
-        public MeshDraw Draw;
-        public Raylib_cs.Mesh[] Pieces = Array.Empty<Raylib_cs.Mesh>();
-        public readonly LightData[] Lights = new LightData[LitShader.MaxLights];
-        public int LightCount;
-    }
-
-    private readonly List<PendingDraw> opaque = new();
-    private int opaqueCount;
-
-    /// <summary>
-    /// Draws the queued opaque meshes twice: first depth only with a shader that does nothing per pixel,
-    /// then lit with the depth test (less or equal) letting through only the nearest surface. A software
-    /// rasteriser skips the lighting of every hidden pixel, and the picture is the same as drawing once.
-    /// </summary>
-    private void FlushOpaque()
-    {
-        if (opaqueCount == 0) return;
-        int n = opaqueCount;
-        opaqueCount = 0;
-        Rlgl.ColorMask(false, false, false, false);
-        for (int i = 0; i < n; i++)
-        {
-            var p = opaque[i];
-            var m = p.Draw.Material;
-            bool mirrored = p.Draw.Model.GetDeterminant() < 0f;
-            if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-            else if (mirrored) Rlgl.SetCullFace(0);
-            var model = Matrix4x4.Transpose(p.Draw.Model);
-            foreach (var piece in p.Pieces) RL.DrawMesh(piece, depthMaterial, model);
-            if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-            else if (mirrored) Rlgl.SetCullFace(1);
-        }
-        Rlgl.ColorMask(true, true, true, true);
-        for (int i = 0; i < n; i++)
-        {
-            var p = opaque[i];
-            DrawNow(p.Draw, p.Pieces, p.Lights.AsSpan(0, p.LightCount));
-            p.Draw = default; p.Pieces = Array.Empty<Raylib_cs.Mesh>();
-        }
-    }
-
-    private void DrawNow(in MeshDraw draw, Raylib_cs.Mesh[] pieces, ReadOnlySpan<LightData> lights)
-    {
+        var all = RaylibMeshes.Resolve(draw.Mesh, liveMeshes);
+        if (all == null || (uint)draw.SubMesh >= (uint)all.Length || all[draw.SubMesh].Length == 0) return;
+        var pieces = all[draw.SubMesh];
         var m = draw.Material;
 
         var (mainTex, mainFlip) = Bind(m.MainTexture);
@@ -228,7 +152,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         material.Maps[(int)MaterialMapIndex.Occlusion].Texture = lmTex;
 
         bool unlit = m.Shader is MaterialShader.Unlit or MaterialShader.Additive;
-        if (MaxL >= 0 && lights.Length > MaxL) lights = lights[..MaxL];
         var sc = m.SpecularColor;
         var f = LitShader.Features.None;
         if (unlit) f |= LitShader.Features.Unlit;
@@ -237,7 +160,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (!unlit)
         {
             if (draw.Lightmap != null) f |= LitShader.Features.Lightmap;
-            if ((sc.R > 0f || sc.G > 0f || sc.B > 0f) && Environment.GetEnvironmentVariable("PV_NOSPEC") != "1") f |= LitShader.Features.Specular;
+            if (sc.R > 0f || sc.G > 0f || sc.B > 0f) f |= LitShader.Features.Specular;
         }
         int lightCount = unlit ? 0 : Math.Min(lights.Length, LitShader.MaxLights), spots = 0;
         for (int i = 0; i < lightCount; i++) if (lights[i].Type == LightType.Spot) spots++;
@@ -271,16 +194,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         else if (mirrored) Rlgl.SetCullFace(0); // a mirrored transform turns the winding over
 
         var model = Matrix4x4.Transpose(draw.Model);
-        long dt0 = 0;
-        if (ProbeOn) { Rlgl.DrawRenderBatchActive(); glFinish(); dt0 = System.Diagnostics.Stopwatch.GetTimestamp(); }
-        foreach (var piece in pieces) { RL.DrawMesh(piece, material, model); if (ProbeOn) { probeDraws++; probeTris += piece.TriangleCount; probeLights += unlit ? 0 : lights.Length; } }
-        if (ProbeOn)
-        {
-            Rlgl.DrawRenderBatchActive(); glFinish();
-            string key = $"{draw.Mesh.Name}/{m.Name} L{lights.Length} f{(int)f}";
-            DrawProbe.TryGetValue(key, out var dp);
-            DrawProbe[key] = (dp.ms + System.Diagnostics.Stopwatch.GetElapsedTime(dt0).TotalMilliseconds, dp.n + 1);
-        }
+        foreach (var piece in pieces) RL.DrawMesh(piece, material, model);
 
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
@@ -293,7 +207,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void DrawText(in TextDraw text)
     {
-        FlushOpaque();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         fonts.Draw(text);
@@ -303,7 +216,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void DrawRibbon(ReadOnlySpan<RibbonVertex> triangles, Material m)
     {
-        FlushOpaque();
         Rlgl.DrawRenderBatchActive();
         var (tex, flip) = Bind(m.MainTexture);
         Rlgl.SetBlendMode(m.Shader == MaterialShader.Additive ? BlendMode.Additive : BlendMode.Alpha);
@@ -332,16 +244,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void EndCamera()
     {
         if (!inCamera) return;
-        FlushOpaque();
         inCamera = false;
         RL.EndMode3D();
-        if (ProbeOn)
-        {
-            Rlgl.DrawRenderBatchActive(); glFinish();
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(probeT0).TotalMilliseconds;
-            Probe.TryGetValue(probeName, out var p);
-            Probe[probeName] = (p.ms + ms, p.draws + probeDraws, p.tris + probeTris, p.lights + probeLights, p.frames + 1);
-        }
         if (cameraTargetsTexture) RL.EndTextureMode();
         else Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         cameraTargetsTexture = false;
@@ -395,7 +299,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         fonts.Dispose();
         RaylibTextures.UnloadAll();
         foreach (var v in variants.Values) if (!v.Fallback) RL.UnloadShader(v.Shader);
-        if (depthShader.Id != 0) RL.UnloadShader(depthShader);
         variants.Clear();
     }
 
