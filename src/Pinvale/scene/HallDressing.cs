@@ -133,6 +133,7 @@ internal static class HallDressing
         var r = surface.AddComponent<MeshRenderer>();
         r.Mesh = LaneMeshes.LaneSurface(LaneLayout.HalfWidth, LaneLayout.FoulLineZ, LaneLayout.PitEdgeZ);
         r.SharedMaterial = m.Lane;
+        SliceForLights(surface);
         var gutter = GutterMaterial();
         foreach (float side in new[] { -1f, 1f })
         {
@@ -141,9 +142,10 @@ internal static class HallDressing
             var gr = g.AddComponent<MeshRenderer>();
             gr.Mesh = LaneMeshes.GutterChannel(side * LaneLayout.HalfWidth, side * LaneLayout.GutterWidth, LaneLayout.GutterDepth, LaneLayout.PitEdgeZ, LaneLayout.FoulLineZ);
             gr.SharedMaterial = gutter;
+            SliceForLights(g);
             float capLength = LaneLayout.FoulLineZ - LaneLayout.KickbackStartZ;
             Prop("Capping", root.Transform, new Vector3(side * (LaneLayout.GutterOuterX + 0.06f), 0f, (LaneLayout.FoulLineZ + LaneLayout.KickbackStartZ) / 2f),
-                new Vector3(0.12f, 0.2f, capLength), CappingMaterial());
+                new Vector3(0.12f, 0.2f, capLength), CappingMaterial(), sliced: true);
             Prop("Kickback", root.Transform, new Vector3(side * (LaneLayout.GutterOuterX + 0.04f), 0.2f, (LaneLayout.KickbackStartZ + LaneLayout.PitBackZ) / 2f),
                 new Vector3(0.08f, 1.1f, LaneLayout.KickbackStartZ - LaneLayout.PitBackZ), KickbackMaterial());
         }
@@ -154,7 +156,7 @@ internal static class HallDressing
         for (int n = 1; n <= 10; n++) LanePins.CreateProp("Pin " + n, root.Transform, root.Transform.Position + LaneLayout.PinSpot(n), m.Pin);
     }
 
-    private static GameObject Prop(string name, Transform parent, Vector3 localCentre, Vector3 size, Material look, bool boarded = false)
+    private static GameObject Prop(string name, Transform parent, Vector3 localCentre, Vector3 size, Material look, bool boarded = false, bool sliced = false)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localCentre;
@@ -163,7 +165,35 @@ internal static class HallDressing
             ? Shifted(LaneMeshes.BoardedFloor(-size.X / 2f, size.X / 2f, -size.Z / 2f, size.Z / 2f, size.X / LaneLayout.LaneWidth), size.Y / 2f)
             : MeshFactory.Box(size, name);
         r.SharedMaterial = look;
+        if (sliced) SliceForLights(go);
         return go;
+    }
+
+    /// <summary>Length of the pieces long surfaces are drawn in, so that each piece gets only the lamps that reach it.</summary>
+    public const float LitPieceLength = 4f;
+
+    /// <summary>
+    /// Draws a long object's mesh in pieces along z: the object keeps the first, siblings with the same
+    /// pose draw the others. The look is unchanged; a lamp whose reach ends short of a piece costs it nothing.
+    /// </summary>
+    public static void SliceForLights(GameObject go, float pieceLength = LitPieceLength)
+    {
+        var r = go.GetComponent<MeshRenderer>();
+        if (r?.Mesh == null || r.Mesh.SubMeshCount != 1) return;
+        var pieces = LaneMeshes.SliceAlongZ(r.Mesh, pieceLength);
+        if (pieces.Length <= 1) return;
+        r.Mesh = pieces[0];
+        var t = go.Transform;
+        for (int i = 1; i < pieces.Length; i++)
+        {
+            var piece = new GameObject($"{go.Name} {i + 1}", t.Parent) { Layer = go.Layer };
+            piece.Transform.LocalPosition = t.LocalPosition;
+            piece.Transform.LocalRotation = t.LocalRotation;
+            piece.Transform.LocalScale = t.LocalScale;
+            var pr = piece.AddComponent<MeshRenderer>();
+            pr.Mesh = pieces[i];
+            pr.SharedMaterial = r.SharedMaterial;
+        }
     }
 
     private static Mesh Shifted(Mesh mesh, float dy)
@@ -186,9 +216,11 @@ internal static class HallDressing
         var left = new GameObject("Wall Left", parent);
         left.AddComponent<MeshRenderer>().Mesh = LaneMeshes.Wall(new Vector3(-w, -0.3f, front), -Vector3.UnitZ, Vector3.UnitY, length, top + 0.3f, 3.6f, 1.85f, clubRect);
         left.GetComponent<MeshRenderer>()!.SharedMaterial = m.Club;
+        SliceForLights(left);
         var right = new GameObject("Wall Right", parent);
         right.AddComponent<MeshRenderer>().Mesh = LaneMeshes.Wall(new Vector3(w, -0.3f, back), Vector3.UnitZ, Vector3.UnitY, length, top + 0.3f, 3.6f, 1.85f, clubRect);
         right.GetComponent<MeshRenderer>()!.SharedMaterial = m.Club;
+        SliceForLights(right);
         var rear = new GameObject("Wall Rear", parent);
         rear.AddComponent<MeshRenderer>().Mesh = LaneMeshes.Wall(new Vector3(-w, -0.3f, back), Vector3.UnitX, Vector3.UnitY, 2f * w, top + 0.3f, 3.6f, 1.85f, clubRect);
         rear.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(m.Club) { Name = "rear wall", Color = new Color(0.45f, 0.45f, 0.5f) };
@@ -197,12 +229,12 @@ internal static class HallDressing
         behind.GetComponent<MeshRenderer>()!.SharedMaterial = m.Club;
 
         Prop("Ceiling", parent, new Vector3(0f, top + 0.05f, (front + back) / 2f), new Vector3(2f * w, 0.1f, length),
-            new Material("ceiling") { Color = new Color(0.05f, 0.05f, 0.065f), SpecularColor = Color.Black });
+            new Material("ceiling") { Color = new Color(0.05f, 0.05f, 0.065f), SpecularColor = Color.Black }, sliced: true);
         // Carpet of the seating area behind the approaches, and the floor under the machines.
         Prop("Carpet", parent, new Vector3(0f, -0.03f, (LaneLayout.ApproachEndZ + front) / 2f), new Vector3(2f * w, 0.04f, front - LaneLayout.ApproachEndZ),
             new Material("carpet") { Color = new Color(0.12f, 0.06f, 0.16f), SpecularColor = new Color(0.05f, 0.05f, 0.05f), Shininess = 8f });
         Prop("Under Floor", parent, new Vector3(0f, -0.35f, (LaneLayout.ApproachEndZ + back) / 2f), new Vector3(2f * w, 0.04f, LaneLayout.ApproachEndZ - back),
-            PitMaterial());
+            PitMaterial(), sliced: true);
         // Ceiling light boxes over the lane, lit from inside.
         foreach (float z in new[] { 16f, 10.5f, 5f })
             Prop("Lamp Box", parent, new Vector3(0f, top - 0.03f, z), new Vector3(1.1f, 0.06f, 0.5f), Neon("lamp", new Color(1f, 0.93f, 0.8f)));

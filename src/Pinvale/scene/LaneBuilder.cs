@@ -123,6 +123,7 @@ public static class LaneBuilder
         var r = surface.AddComponent<MeshRenderer>();
         r.Mesh = LaneMeshes.LaneSurface(LaneLayout.HalfWidth, LaneLayout.FoulLineZ, LaneLayout.PitEdgeZ);
         r.SharedMaterial = materials.Lane;
+        HallDressing.SliceForLights(surface);
 
         // The approach is wider than the lane: its outer strips over the ends of the gutters.
         float approachHalf = LaneLayout.GutterOuterX + 0.1f;
@@ -163,6 +164,7 @@ public static class LaneBuilder
             var mr = gutter.AddComponent<MeshRenderer>();
             mr.Mesh = LaneMeshes.GutterChannel(inner, width, LaneLayout.GutterDepth, z0, z1);
             mr.SharedMaterial = material;
+            HallDressing.SliceForLights(gutter);
 
             // Flat boxes whose top faces follow the channel's arc, so a ball drops in and runs along its bottom.
             var (centre, radius, half) = LaneMeshes.GutterArc(inner, width, LaneLayout.GutterDepth);
@@ -234,9 +236,10 @@ public static class LaneBuilder
                 new Vector3(kickThick, kickTop - kickBottom, kickLength), KickbackSurface, wall);
             // Low capping between this lane and the next, from the foul line to the kickbacks.
             float capLength = LaneLayout.FoulLineZ - LaneLayout.KickbackStartZ;
-            Solid(side < 0 ? "Capping Left" : "Capping Right", parent,
+            var capping = Solid(side < 0 ? "Capping Left" : "Capping Right", parent,
                 new Vector3(side * (LaneLayout.GutterOuterX + 0.06f), -0.05f + 0.035f, (LaneLayout.FoulLineZ + LaneLayout.KickbackStartZ) / 2f),
                 new Vector3(0.12f, 0.17f, capLength), KickbackSurface, HallDressing.CappingMaterial());
+            HallDressing.SliceForLights(capping);
         }
     }
 

@@ -121,6 +121,67 @@ internal static class LaneMeshes
         return (centre, radius, MathF.Asin(chord / 2f / radius));
     }
 
+    /// <summary>
+    /// Cuts a mesh into slabs of about <paramref name="pieceLength"/> along its local z (triangles clipped
+    /// at the cuts, their attributes interpolated), one mesh per slab that holds any. Drawn together the
+    /// pieces look exactly like the whole; each piece is lit only by the lamps whose reach touches it.
+    /// </summary>
+    public static Mesh[] SliceAlongZ(Mesh mesh, float pieceLength)
+    {
+        var b = mesh.Bounds;
+        int n = Math.Max(1, (int)MathF.Round((b.Max.Z - b.Min.Z) / pieceLength));
+        if (n == 1) return [mesh];
+        var v = mesh.Vertices; var nor = mesh.Normals; var uv = mesh.UVs;
+        var idx = mesh.GetIndices(0);
+        var pieces = new List<Mesh>();
+        var poly = new List<(Vector3 P, Vector3 N, Vector2 T)>();
+        var next = new List<(Vector3 P, Vector3 N, Vector2 T)>();
+        for (int k = 0; k < n; k++)
+        {
+            float z0 = k == 0 ? float.NegativeInfinity : b.Min.Z + (b.Max.Z - b.Min.Z) * k / n;
+            float z1 = k == n - 1 ? float.PositiveInfinity : b.Min.Z + (b.Max.Z - b.Min.Z) * (k + 1) / n;
+            var piece = new Builder();
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                poly.Clear();
+                for (int c = 0; c < 3; c++) { int i = idx[t + c]; poly.Add((v[i], nor.Length == v.Length ? nor[i] : Vector3.UnitY, uv.Length == v.Length ? uv[i] : Vector2.Zero)); }
+                Clip(poly, next, z0, keepAbove: true);
+                Clip(poly, next, z1, keepAbove: false);
+                if (poly.Count < 3) continue;
+                int first = piece.Count;
+                foreach (var p in poly) piece.Add(p.P, p.N, p.T);
+                // A fan keeps the triangle's own winding.
+                for (int c = 1; c + 1 < poly.Count; c++) piece.Tri(first, first + c, first + c + 1);
+            }
+            if (piece.Count > 0) pieces.Add(piece.Build(mesh.Name));
+        }
+        return pieces.ToArray();
+    }
+
+    // Sutherland–Hodgman against the plane z = cut; the cut point is computed from the edge's lower-z end, so two triangles sharing an edge get the same point.
+    private static void Clip(List<(Vector3 P, Vector3 N, Vector2 T)> poly, List<(Vector3 P, Vector3 N, Vector2 T)> tmp, float cut, bool keepAbove)
+    {
+        if (float.IsInfinity(cut) || poly.Count == 0) return;
+        bool Inside((Vector3 P, Vector3 N, Vector2 T) a) => keepAbove ? a.P.Z >= cut : a.P.Z <= cut;
+        tmp.Clear();
+        for (int i = 0; i < poly.Count; i++)
+        {
+            var a = poly[i]; var c = poly[(i + 1) % poly.Count];
+            bool ia = Inside(a), ic = Inside(c);
+            if (ia) tmp.Add(a);
+            if (ia != ic)
+            {
+                var (lo, hi) = a.P.Z <= c.P.Z ? (a, c) : (c, a);
+                float f = (cut - lo.P.Z) / (hi.P.Z - lo.P.Z);
+                var p = Vector3.Lerp(lo.P, hi.P, f);
+                p.Z = cut;
+                tmp.Add((p, Vector3.Lerp(lo.N, hi.N, f), Vector2.Lerp(lo.T, hi.T, f)));
+            }
+        }
+        poly.Clear();
+        poly.AddRange(tmp);
+    }
+
     private sealed class Builder
     {
         private readonly List<Vector3> pos = new(), nor = new();
@@ -128,6 +189,7 @@ internal static class LaneMeshes
         private readonly List<int> idx = new();
         public int Count => pos.Count;
         public void Add(Vector3 p, Vector3 n, Vector2 t) { pos.Add(p); nor.Add(n); uv.Add(t); }
+        public void Tri(int a, int b, int c) { idx.Add(a); idx.Add(b); idx.Add(c); }
 
         /// <summary>Adds the triangle wound so that its face points to the side of <paramref name="toward"/>.</summary>
         public void TriFacing(int a, int b, int c, Vector3 toward)

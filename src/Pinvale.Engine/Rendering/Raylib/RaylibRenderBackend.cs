@@ -13,27 +13,77 @@ namespace Pinvale.Engine.Rendering.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
-    private Shader shader;
+    /// <summary>One compiled variant of the lighting shader, with its uniform locations and what was last uploaded to it.</summary>
+    private sealed class Variant
+    {
+        public Shader Shader;
+        public readonly Dictionary<string, int> Locs = new();
+        public long CameraPass = -1;
+        public bool Fallback;
+    }
+
+    private readonly Dictionary<(LitShader.Features, int, int), Variant> variants = new();
+    private Variant current = null!;
     private Raylib_cs.Material material;
-    private readonly Dictionary<string, int> locs = new();
     private readonly List<Mesh> liveMeshes = new();
     private readonly List<RenderTexture> liveTargets = new();
     private readonly RaylibFonts fonts = new();
     private Raylib_cs.Texture2D white;
     private bool inCamera, cameraTargetsTexture, disposed;
+    private long cameraPass;
+    private SceneLighting passLighting;
+    private Vector3 passView;
 
     public RaylibRenderBackend()
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The raylib backend needs an open window; create a WindowHost first.");
-        shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            Log.Warning("The lighting shader did not compile; meshes are drawn with raylib's default shader.");
-        shader.Locs[(int)ShaderLocationIndex.MapEmission] = RL.GetShaderLocation(shader, "emissionMap");
-        shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(shader, "lightMap");
-        shader.Locs[(int)ShaderLocationIndex.VectorView] = RL.GetShaderLocation(shader, "viewPos");
         material = RL.LoadMaterialDefault();
-        material.Shader = shader;
         white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Other variants are compiled when a draw first needs them.
+        foreach (var f in new[] { LitShader.Features.Unlit, LitShader.Features.Specular, LitShader.Features.None })
+            GetVariant(f, 0, 0);
+    }
+
+    private Variant GetVariant(LitShader.Features f, int lights, int spots)
+    {
+        if (variants.TryGetValue((f, lights, spots), out var v)) return v;
+        v = new Variant { Shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.FragmentFor(f, lights, spots)) };
+        if (!RL.IsShaderValid(v.Shader) || v.Shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning($"The lighting shader ({f}) did not compile; meshes are drawn with raylib's default shader.");
+            v.Fallback = true;
+        }
+        else
+        {
+            v.Shader.Locs[(int)ShaderLocationIndex.MapEmission] = RL.GetShaderLocation(v.Shader, "emissionMap");
+            v.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(v.Shader, "lightMap");
+            v.Shader.Locs[(int)ShaderLocationIndex.VectorView] = RL.GetShaderLocation(v.Shader, "viewPos");
+        }
+        variants[(f, lights, spots)] = v;
+        return v;
+    }
+
+    // Picks the variant for a draw and gives it this camera pass's scene uniforms on its first draw in the pass.
+    private void Use(LitShader.Features f, int lights, int spots)
+    {
+        var v = GetVariant(f, lights, spots);
+        current = v;
+        material.Shader = v.Shader;
+        if (v.CameraPass == cameraPass || v.Fallback) return;
+        v.CameraPass = cameraPass;
+        var lt = passLighting;
+        SetVec3("viewPos", passView);
+        if ((f & LitShader.Features.Unlit) == 0)
+        {
+            SetVec3("ambient", lt.Ambient);
+            if (lt.Directional is { } d) { SetVec3("dirDirection", d.Direction); SetVec3("dirColor", d.Color); }
+            else { SetVec3("dirDirection", -Vector3.UnitY); SetVec3("dirColor", Vector3.Zero); }
+        }
+        if ((f & LitShader.Features.Fog) != 0)
+        {
+            SetVec3("fogColor", lt.FogColor);
+            SetVec2("fogRange", new Vector2(lt.FogStart, lt.FogEnd));
+        }
     }
 
     public int ScreenWidth => RL.GetRenderWidth();
@@ -81,21 +131,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.View));
         inCamera = true;
-
-        var lt = cam.Lighting;
-        SetVec3("viewPos", cam.ViewPosition);
-        SetVec3("ambient", lt.Ambient);
-        if (lt.Directional is { } d) { SetVec3("dirDirection", d.Direction); SetVec3("dirColor", d.Color); }
-        else { SetVec3("dirDirection", -Vector3.UnitY); SetVec3("dirColor", Vector3.Zero); }
-        SetInt("fogOn", lt.Fog ? 1 : 0);
-        SetVec3("fogColor", lt.FogColor);
-        SetVec2("fogRange", new Vector2(lt.FogStart, lt.FogEnd));
+        cameraPass++;
+        passLighting = cam.Lighting;
+        passView = cam.ViewPosition;
     }
 
     public void DrawMesh(in MeshDraw draw, ReadOnlySpan<LightData> lights)
     {
-        var pieces = RaylibMeshes.Resolve(draw.Mesh, liveMeshes);
-        if (pieces == null || (uint)draw.SubMesh >= (uint)pieces.Length || pieces[draw.SubMesh].Length == 0) return;
+        var all = RaylibMeshes.Resolve(draw.Mesh, liveMeshes);
+        if (all == null || (uint)draw.SubMesh >= (uint)all.Length || all[draw.SubMesh].Length == 0) return;
+        var pieces = all[draw.SubMesh];
         var m = draw.Material;
 
         var (mainTex, mainFlip) = Bind(m.MainTexture);
@@ -106,21 +151,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         material.Maps[(int)MaterialMapIndex.Emission].Texture = emisTex;
         material.Maps[(int)MaterialMapIndex.Occlusion].Texture = lmTex;
 
+        bool unlit = m.Shader is MaterialShader.Unlit or MaterialShader.Additive;
+        var sc = m.SpecularColor;
+        var f = LitShader.Features.None;
+        if (unlit) f |= LitShader.Features.Unlit;
+        if (m.EmissionMap != null) f |= LitShader.Features.EmissionMap;
+        if (passLighting.Fog) f |= LitShader.Features.Fog;
+        if (!unlit)
+        {
+            if (draw.Lightmap != null) f |= LitShader.Features.Lightmap;
+            if (sc.R > 0f || sc.G > 0f || sc.B > 0f) f |= LitShader.Features.Specular;
+        }
+        int lightCount = unlit ? 0 : Math.Min(lights.Length, LitShader.MaxLights), spots = 0;
+        for (int i = 0; i < lightCount; i++) if (lights[i].Type == LightType.Spot) spots++;
+        Use(f, lightCount, spots);
+
         SetVec4("mainST", new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y));
         SetIVec3("flipV", mainFlip, emisFlip, lmFlip);
         var e = m.EmissionColor;
         SetVec3("emissionColor", new Vector3(e.R, e.G, e.B));
-        SetInt("useEmissionMap", m.EmissionMap != null ? 1 : 0);
-        SetInt("useLightmap", draw.Lightmap != null ? 1 : 0);
-        SetFloat("lightmapIntensity", draw.LightmapIntensity);
-        SetVec4("lightmapST", draw.LightmapScaleOffset);
-        SetInt("lightmapUV2", draw.Mesh.UV2 != null ? 1 : 0);
-        bool unlit = m.Shader is MaterialShader.Unlit or MaterialShader.Additive;
-        SetInt("unlit", unlit ? 1 : 0);
-        var sc = m.SpecularColor;
-        SetVec3("specColor", new Vector3(sc.R, sc.G, sc.B));
-        SetFloat("shininess", m.Shininess);
-        SetLights(unlit ? ReadOnlySpan<LightData>.Empty : lights);
+        if ((f & LitShader.Features.Lightmap) != 0)
+        {
+            SetFloat("lightmapIntensity", draw.LightmapIntensity);
+            SetVec4("lightmapST", draw.LightmapScaleOffset);
+            SetInt("lightmapUV2", draw.Mesh.UV2 != null ? 1 : 0);
+        }
+        if ((f & LitShader.Features.Specular) != 0)
+        {
+            SetVec3("specColor", new Vector3(sc.R, sc.G, sc.B));
+            SetFloat("shininess", m.Shininess);
+        }
+        if (lightCount > 0) SetLights(lights[..lightCount], spots);
 
         bool transparent = m.IsTransparent;
         if (transparent)
@@ -133,7 +194,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         else if (mirrored) Rlgl.SetCullFace(0); // a mirrored transform turns the winding over
 
         var model = Matrix4x4.Transpose(draw.Model);
-        foreach (var piece in pieces[draw.SubMesh]) RL.DrawMesh(piece, material, model);
+        foreach (var piece in pieces) RL.DrawMesh(piece, material, model);
 
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
@@ -237,7 +298,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         liveTargets.Clear();
         fonts.Dispose();
         RaylibTextures.UnloadAll();
-        RL.UnloadShader(shader);
+        foreach (var v in variants.Values) if (!v.Fallback) RL.UnloadShader(v.Shader);
+        variants.Clear();
     }
 
     // ---- Helpers -------------------------------------------------------------------------------
@@ -293,38 +355,39 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private int Loc(string name)
     {
-        if (!locs.TryGetValue(name, out int l)) { l = RL.GetShaderLocation(shader, name); locs[name] = l; }
+        var locs = current.Locs;
+        if (!locs.TryGetValue(name, out int l)) { l = current.Fallback ? -1 : RL.GetShaderLocation(current.Shader, name); locs[name] = l; }
         return l;
     }
 
-    private void SetInt(string n, int v) => RL.SetShaderValue(shader, Loc(n), &v, ShaderUniformDataType.Int);
-    private void SetFloat(string n, float v) => RL.SetShaderValue(shader, Loc(n), &v, ShaderUniformDataType.Float);
-    private void SetVec2(string n, Vector2 v) => RL.SetShaderValue(shader, Loc(n), &v, ShaderUniformDataType.Vec2);
-    private void SetVec3(string n, Vector3 v) => RL.SetShaderValue(shader, Loc(n), &v, ShaderUniformDataType.Vec3);
-    private void SetVec4(string n, Vector4 v) => RL.SetShaderValue(shader, Loc(n), &v, ShaderUniformDataType.Vec4);
-    private void SetIVec3(string n, int a, int b, int c) { int* v = stackalloc int[3] { a, b, c }; RL.SetShaderValue(shader, Loc(n), v, ShaderUniformDataType.IVec3); }
+    // Uniforms a variant compiled out have no location: nothing to upload.
+    private void SetInt(string n, int v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(current.Shader, l, &v, ShaderUniformDataType.Int); }
+    private void SetFloat(string n, float v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(current.Shader, l, &v, ShaderUniformDataType.Float); }
+    private void SetVec2(string n, Vector2 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(current.Shader, l, &v, ShaderUniformDataType.Vec2); }
+    private void SetVec3(string n, Vector3 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(current.Shader, l, &v, ShaderUniformDataType.Vec3); }
+    private void SetVec4(string n, Vector4 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(current.Shader, l, &v, ShaderUniformDataType.Vec4); }
+    private void SetIVec3(string n, int a, int b, int c) { int l = Loc(n); if (l < 0) return; int* v = stackalloc int[3] { a, b, c }; RL.SetShaderValue(current.Shader, l, v, ShaderUniformDataType.IVec3); }
+    private void SetArray(string n, void* values, ShaderUniformDataType type, int count) { int l = Loc(n); if (l >= 0) RL.SetShaderValueV(current.Shader, l, values, type, count); }
 
-    private void SetLights(ReadOnlySpan<LightData> lights)
+    // Spot lights go first: the variant gives only its first lights a cone.
+    private void SetLights(ReadOnlySpan<LightData> lights, int spots)
     {
-        int n = Math.Min(lights.Length, LitShader.MaxLights);
-        SetInt("lightCount", n);
-        if (n == 0) return;
-        int* type = stackalloc int[n];
+        int n = lights.Length;
         Vector3* pos = stackalloc Vector3[n], dir = stackalloc Vector3[n], col = stackalloc Vector3[n];
-        float* range = stackalloc float[n];
+        float* invRange2 = stackalloc float[n];
         Vector2* cone = stackalloc Vector2[n];
-        for (int i = 0; i < n; i++)
+        int nextSpot = 0, nextPoint = spots;
+        foreach (var l in lights)
         {
-            var l = lights[i];
-            type[i] = l.Type == LightType.Spot ? 2 : 1;
-            pos[i] = l.Position; dir[i] = l.Direction; col[i] = l.Color; range[i] = l.Range;
+            int i = l.Type == LightType.Spot ? nextSpot++ : nextPoint++;
+            pos[i] = l.Position; dir[i] = l.Direction; col[i] = l.Color; invRange2[i] = 1f / (l.Range * l.Range);
             cone[i] = new Vector2(l.CosOuter, MathF.Max(l.CosInner, l.CosOuter + 1e-4f));
         }
-        RL.SetShaderValueV(shader, Loc("lightType"), type, ShaderUniformDataType.Int, n);
-        RL.SetShaderValueV(shader, Loc("lightPos"), pos, ShaderUniformDataType.Vec3, n);
-        RL.SetShaderValueV(shader, Loc("lightDir"), dir, ShaderUniformDataType.Vec3, n);
-        RL.SetShaderValueV(shader, Loc("lightColor"), col, ShaderUniformDataType.Vec3, n);
-        RL.SetShaderValueV(shader, Loc("lightRange"), range, ShaderUniformDataType.Float, n);
-        RL.SetShaderValueV(shader, Loc("lightCone"), cone, ShaderUniformDataType.Vec2, n);
+        SetArray("lightPos", pos, ShaderUniformDataType.Vec3, n);
+        SetArray("lightColor", col, ShaderUniformDataType.Vec3, n);
+        SetArray("lightInvRange2", invRange2, ShaderUniformDataType.Float, n);
+        if (spots == 0) return;
+        SetArray("lightDir", dir, ShaderUniformDataType.Vec3, spots);
+        SetArray("lightCone", cone, ShaderUniformDataType.Vec2, spots);
     }
 }
