@@ -52,8 +52,8 @@ internal static class HallDressing
         {
             MainTexture = atlas,
             Color = atlas == null ? new Color(0.16f, 0.1f, 0.22f) : Color.White,
-            SpecularColor = new Color(0.12f, 0.12f, 0.14f),
-            Shininess = 20f,
+            // Matt: the walls fill much of the screen, and a faint highlight on them costs a third of their shading.
+            SpecularColor = Color.Black,
         };
         var poster = Picture(Billboard);
         var billboard = new Material("billboard")
@@ -232,7 +232,7 @@ internal static class HallDressing
             new Material("ceiling") { Color = new Color(0.05f, 0.05f, 0.065f), SpecularColor = Color.Black }, sliced: true);
         // Carpet of the seating area behind the approaches, and the floor under the machines.
         Prop("Carpet", parent, new Vector3(0f, -0.03f, (LaneLayout.ApproachEndZ + front) / 2f), new Vector3(2f * w, 0.04f, front - LaneLayout.ApproachEndZ),
-            new Material("carpet") { Color = new Color(0.12f, 0.06f, 0.16f), SpecularColor = new Color(0.05f, 0.05f, 0.05f), Shininess = 8f });
+            new Material("carpet") { Color = new Color(0.12f, 0.06f, 0.16f), SpecularColor = Color.Black });
         Prop("Under Floor", parent, new Vector3(0f, -0.35f, (LaneLayout.ApproachEndZ + back) / 2f), new Vector3(2f * w, 0.04f, LaneLayout.ApproachEndZ - back),
             PitMaterial(), sliced: true);
         // Ceiling light boxes over the lane, lit from inside.
