@@ -444,7 +444,7 @@ public static class HallUi
         ui.modeTextPlayers = players.GameObject.Transform.Find("Title")!.GameObject.GetComponent<TextLabel>();
         ui.textCoinsPlayers = CoinLabel(players, look, () => ui.Shop(3));
         var card = Card(players);
-        UiFactory.Label(card, "Hint", "Type your names", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
+        UiFactory.Label(card, "Hint", "Who is bowling?", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
         ui.playerOneName = NameField(card, "PlayerOneName", "Player 1", UIManager.DefaultPlayerOne, new Vector2(40, 80), look);
         ui.playerTwoName = NameField(card, "PlayerTwoName", "Player 2", UIManager.DefaultPlayerTwo, new Vector2(40, -10), look);
         MenuButton(card, "LetsPlayButton", "Let's Play", "play", new Vector2(0, -150), new Vector2(320, 72), look, ui.LetsPlay, primary: true, fontSize: 30f);
