@@ -50,10 +50,25 @@ public sealed class TextMesh : Behaviour
     /// <summary>Line distance as a multiple of <see cref="CharacterSize"/>.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Widest the block may be, in local units: a longer text is drawn smaller, keeping its
+    /// proportions, so it fits a sign. 0 (the default) leaves the size alone.
+    /// </summary>
+    public float MaxWidth
+    {
+        get => maxWidth;
+        set
+        {
+            if (!(value >= 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"Maximum width of {this} must be 0 or positive, got {value}.");
+            maxWidth = value;
+        }
+    }
+    private float maxWidth;
+
     /// <summary>Which font file applies: this text's, else the default (null for the built-in font).</summary>
     public string? EffectiveFont => Font ?? DefaultFont;
 
-    internal TextDraw ToDraw() => new(Text, EffectiveFont, CharacterSize, FontSize, Color, Anchor, Alignment, LineSpacing, Transform.LocalToWorld);
+    internal TextDraw ToDraw() => new(Text, EffectiveFont, CharacterSize, FontSize, Color, Anchor, Alignment, LineSpacing, Transform.LocalToWorld, MaxWidth);
 
     internal override void EngineEnable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Register(this); }
     internal override void EngineDisable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Unregister(this); }
@@ -61,4 +76,4 @@ public sealed class TextMesh : Behaviour
 
 /// <summary>A text block as the backend receives it.</summary>
 public readonly record struct TextDraw(string Text, string? FontPath, float CharacterSize, int FontSize, Color Color,
-    TextAnchor Anchor, TextAlignment Alignment, float LineSpacing, Matrix4x4 Model);
+    TextAnchor Anchor, TextAlignment Alignment, float LineSpacing, Matrix4x4 Model, float MaxWidth = 0f);

@@ -84,8 +84,8 @@ public class UIManager : Behaviour
     public ButtonsAnimation? bAnimation;
     /// <summary>The names typed on the players panel.</summary>
     public InputField? playerOneName, playerTwoName;
-    /// <summary>Name of the player on turn, shown in the lane scene.</summary>
-    public TextLabel? welcomeMessage;
+    /// <summary>Name of the player on turn, the 3D text on the lane's overhead sign.</summary>
+    public TextMesh? welcomeMessage;
     /// <summary>Title of the players panel naming the mode.</summary>
     public TextLabel? modeTextPlayers;
     /// <summary>The chooser's mode labels, copied into <see cref="modeTextPlayers"/>.</summary>

@@ -74,11 +74,9 @@ public static class HallUi
         var gray = Resources.Load<Sprite>("Sprites/grayButton");
         var soundOn = Resources.Load<Sprite>("Sprites/soundOn");
 
-        // Drawn bottom first: the lane's welcome text, the game's own controls, the sheet, then the menus and the dialogs above them.
-        ui.welcomeMessage = UiFactory.Label(canvas, "WelcomeMessage", UIManager.DefaultPlayerOne, new Vector2(0.5f, 0.62f), Vector2.Zero,
-            new Vector2(640, 56), 34f, TextAnchor.MiddleCenter, bold, new Color(1f, 0.95f, 0.82f));
-        ui.welcomeMessage.ShadowColor = new Color(0, 0, 0, 0.6f);
-        ui.welcomeMessage.Wrap = false;
+        // Drawn bottom first: the game's own controls, the sheet, then the menus and the dialogs above them.
+        // The welcome text is not part of the canvas: it is the lane's overhead sign.
+        ui.welcomeMessage = LaneMonitor.Build(UIManager.DefaultPlayerOne);
 
         var look = new Look(bold, orange, gray, soundOn);
         var gameButtons = BuildGamePanel(canvas, ui, look);

@@ -64,6 +64,54 @@ public sealed class ScreenshotTests
         Assert.InRange(lit, 1280 * 720 / 5, 1280 * 720 * 4 / 5);
     }
 
+    [DisplayFact]
+    public void AWorldTextWithAMaximumWidthIsDrawnSmallerToFitAndOneWithoutIsNot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pinvale-shot-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir }, new WindowOptions { VSync = false });
+        host.Loop.Scenes.LoadScene(new DelegateScene("text fit", () =>
+        {
+            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, 6);
+            Text("fitted", new Vector3(0, 0.8f, 0), 2f);
+            Text("free", new Vector3(0, -0.8f, 0), 0f);
+        }));
+        host.RunFrames(3);
+        var shot = new Texture2D(1280, 720, "shot");
+        var request = ScreenCapture.RequestReadScreen(shot, new Rect(0, 0, 1280, 720));
+        host.RunFrames(1);
+        Assert.True(request.IsDone);
+
+        var cam = Camera.Main!;
+        float perUnit = cam.WorldToScreenPoint(Vector3.UnitX).X - cam.WorldToScreenPoint(Vector3.Zero).X;
+        float Width(float y)
+        {
+            int row0 = (int)cam.WorldToScreenPoint(new Vector3(0, y - 0.15f, 0)).Y, row1 = (int)cam.WorldToScreenPoint(new Vector3(0, y + 0.15f, 0)).Y;
+            int min = int.MaxValue, max = -1;
+            for (int r = row0; r <= row1; r++)
+                for (int x = 0; x < 1280; x++)
+                    if (shot.GetPixel(x, r).R > 100) { min = Math.Min(min, x); max = Math.Max(max, x); }
+            return max < 0 ? 0 : (max - min + 1) / perUnit;
+        }
+        float fitted = Width(0.8f), free = Width(-0.8f);
+        Assert.InRange(fitted, 1.6f, 2.05f);
+        Assert.True(free > 3f, $"the text without a limit should run past 3 units, was {free:0.00}");
+    }
+
+    private static void Text(string name, Vector3 at, float maxWidth)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var t = go.AddComponent<TextMesh>();
+        t.Text = "WWWWWWWWWWWWWW";
+        t.CharacterSize = 0.3f;
+        t.Color = Color.White;
+        t.Anchor = TextAnchor.MiddleCenter;
+        t.MaxWidth = maxWidth;
+    }
+
     private static void Put(string name, Mesh mesh, Material mat, Vector3 pos)
     {
         var go = new GameObject(name);

@@ -8,6 +8,7 @@ using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Lane;
+using Pinvale.Menus;
 using Pinvale.Rules;
 using Pinvale.Scene;
 using EngineTime = Pinvale.Engine.Timing.Time;
@@ -238,5 +239,35 @@ public sealed class BowlHallTests
         float home = o.Cameras.Main.Transform.Position.Z, follow = o.Lane.CameraFollowZone.Transform.Position.Z;
         float parked = stop + (home - follow);
         Assert.True(parked < shot && shot < home, $"parked at {parked}, photo at {shot}, home at {home}");
+    }
+
+    [Fact]
+    public void The_welcome_sign_hangs_in_the_bowlers_view_above_the_billboard_and_the_cameras_pass_under_it()
+    {
+        using var hall = new BowlHall();
+        var o = hall.Objects;
+        var text = o.Ui.UIManager.welcomeMessage;
+        Assert.NotNull(text);
+        Assert.Null(text.GetComponentInParent<Pinvale.Engine.UI.Canvas>());
+        Assert.Equal(UIManager.DefaultPlayerOne, text.Text);
+
+        var cam = o.Cameras.Main.GetComponent<Camera>()!;
+        Vector3 sign = text.Transform.Position;
+        var centre = cam.WorldToViewportPoint(sign);
+        var left = cam.WorldToViewportPoint(sign - new Vector3(LaneMonitor.Width / 2f, LaneMonitor.Height / 2f, 0f));
+        var right = cam.WorldToViewportPoint(sign + new Vector3(LaneMonitor.Width / 2f, LaneMonitor.Height / 2f, 0f));
+        Assert.True(centre.Z > 0, "the sign is in front of the camera");
+        Assert.InRange(left.X, 0.05f, 0.5f);
+        Assert.InRange(right.X, 0.5f, 0.95f);
+        Assert.InRange(right.Y, 0.5f, 0.85f); // upper half, under the score sheet along the top edge
+
+        var board = o.Lane.Billboard.Transform.Position;
+        float boardTop = cam.WorldToViewportPoint(board + new Vector3(0f, 0.475f, 0f)).Y;
+        Assert.True(left.Y > boardTop, $"sign bottom {left.Y:0.000} should clear the billboard's top {boardTop:0.000}");
+
+        // Every lane camera rides or stands below the sign's lower edge where it passes it.
+        float under = LaneMonitor.CentreY - LaneMonitor.Height / 2f;
+        foreach (var pose in new[] { CameraRig.MainPosition, CameraRig.SidePosition, CameraRig.PinPosition })
+            Assert.True(pose.Y < under || pose.Z < LaneMonitor.Z - 1f, $"camera at {pose} would meet the sign");
     }
 }

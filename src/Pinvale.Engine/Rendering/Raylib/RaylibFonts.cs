@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         float blockW = 0;
         for (int i = 0; i < lines.Length; i++) { widths[i] = Measure(font, lines[i], spacing, e.IsDefault); blockW = MathF.Max(blockW, widths[i]); }
         float blockH = basePx + lineH * (lines.Length - 1);
+        if (t.MaxWidth > 0 && blockW * s > t.MaxWidth) s = t.MaxWidth / blockW;
 
         int a = (int)t.Anchor;
         float ax = (a % 3) * 0.5f;           // 0 left, 0.5 centre, 1 right
