@@ -111,7 +111,9 @@ public static class PanelBehaviours
 
     private static ButtonsAnimation BuildPauseMenu(Canvas canvas, UIManager menus, FontSet bold)
     {
-        var card = UiFactory.Panel(canvas, "PauseMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 400));
+        // Below the middle so the card clears the sheet's "SCORES" tab and the hall's player sign;
+        // nearly opaque so the lit hall does not show through the title.
+        var card = UiFactory.Panel(canvas, "PauseMenu", new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(440, 400), new Color(0.09f, 0.11f, 0.16f, 0.97f));
         card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var title = UiFactory.Label(card, "Title", "Paused", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(400, 60), 40f, TextAnchor.MiddleCenter, bold, Cream);
         title.Wrap = false;
