@@ -39,10 +39,12 @@ public static class ResultScreen
     private static readonly Color Caption = new(0.78f, 0.8f, 0.86f);
     private static readonly Color Accent = new(1f, 0.62f, 0.16f);
 
-    /// <summary>Builds the content into <paramref name="panelWinLose"/> and returns its <see cref="WinLose"/> (added when missing).</summary>
+    /// <summary>Builds the content into <paramref name="panelWinLose"/> once and returns its <see cref="WinLose"/> (added when missing).</summary>
     public static WinLose Build(GameObject panelWinLose)
     {
         ArgumentNullException.ThrowIfNull(panelWinLose);
+        // Built once: a second call hands back the screen already in the panel.
+        if (panelWinLose.Transform.Find("Result") != null && panelWinLose.GetComponent<WinLose>() is { } built) return built;
         var bold = FontSet.DefaultBold;
         var screen = panelWinLose.GetComponent<RectTransform>() ?? panelWinLose.AddComponent<RectTransform>();
         if (panelWinLose.Transform.Find("Card")?.GameObject.GetComponent<RectTransform>() is { } card)
@@ -86,7 +88,54 @@ public static class ResultScreen
         float buttonsY = totalsY + 64f;
         win.backButton = Control(content, "BackButton", "Play again", ContentW / 2f - 250f, buttonsY, orange, ui == null ? null : ui.BackFromWinLose);
         win.homeButton = Control(content, "HomeButton", "Main menu", ContentW / 2f + 10f, buttonsY, gray, ui == null ? null : ui.ShowMenu);
+
+        var layout = panelWinLose.AddComponent<ResultCardLayout>();
+        layout.Lower = lower.GameObject;
+        layout.Content = content;
+        layout.Card = panelWinLose.Transform.Find("Card")?.GameObject.GetComponent<RectTransform>();
+        layout.Title = panelWinLose.Transform.Find("Title")?.GameObject.GetComponent<RectTransform>();
+        layout.Below = [totals.RectTransform, win.backButton.GetComponent<RectTransform>()!, win.homeButton.GetComponent<RectTransform>()!];
         return win;
+    }
+
+    /// <summary>
+    /// Closes the card up when the lower sheet is hidden (a one-player game): the totals and the
+    /// controls move up under the single sheet and the card and its title shrink around them, so no
+    /// empty slot is left in the middle of the screen.
+    /// </summary>
+    public sealed class ResultCardLayout : Behaviour
+    {
+        public GameObject? Lower;
+        public RectTransform? Content, Card, Title;
+        public RectTransform[] Below = [];
+        private float[]? belowY;
+        private Vector2 cardSize;
+        private bool? applied;
+
+        /// <summary>How far the card closes up with one sheet: a slot and the gap under it.</summary>
+        public const float Gap = SlotH + 14f;
+
+        /// <summary>True while the card is laid out for one sheet.</summary>
+        public bool Single => applied == false;
+
+        protected override void LateUpdate()
+        {
+            if (Lower == null || Content == null) return;
+            bool two = Lower.ActiveSelf;
+            if (applied == two) return;
+            if (belowY == null)
+            {
+                belowY = Below.Select(b => b.AnchoredPosition.Y).ToArray();
+                if (Card != null) cardSize = Card.SizeDelta;
+            }
+            float gap = two ? 0f : Gap;
+            Content.SizeDelta = new Vector2(ContentW, ContentH - gap);
+            for (int i = 0; i < Below.Length; i++)
+                Below[i].AnchoredPosition = new Vector2(Below[i].AnchoredPosition.X, belowY[i] + gap);
+            if (Card != null) Card.SizeDelta = new Vector2(cardSize.X, cardSize.Y - gap);
+            if (Title != null) Title.AnchoredPosition = new Vector2(Title.AnchoredPosition.X, (ContentH - gap) / 2f + 14f);
+            applied = two;
+        }
     }
 
     private static (Image Badge, TextLabel Name, TextLabel[] Rolls, TextLabel[] Frames, Image Ribbon) Slot(

@@ -83,6 +83,16 @@ public class PanelBehaviourScreenshotTests
             Assert.True(host.SaveScreenshot(resultPath));
             Console.WriteLine("Result screen: " + resultPath);
 
+            // The same card after a one-player game: one sheet, closed up.
+            ui.ShowPanelWinLose(false);
+            PlayersManager.CURRENT_GAME_MODE = PlayersManager.GAME_TYPE_ONE_PLAYER;
+            ui.ShowPanelWinLose(true);
+            host.RunFrames(20);
+            Assert.False(result.scoreboardTwo!.ActiveSelf);
+            string onePath = Path.Combine(folder, "result-one-player.png");
+            Assert.True(host.SaveScreenshot(onePath));
+            Console.WriteLine("Result screen, one player: " + onePath);
+
             ui.ShowPanelWinLose(false);
             ui.ShowPanelGame(true);
             host.RunFrames(2);

@@ -142,4 +142,42 @@ public class WinLoseTests
         Assert.True(t.Ui.panelMain!.ActiveSelf);
         Assert.False(t.Ui.panelWinLose.ActiveSelf);
     }
+
+    // With one sheet the card closes up: the totals and the controls sit right under it, inside the
+    // smaller card; a two-player result afterwards opens the card again.
+    [Fact]
+    public void A_one_player_result_leaves_no_empty_slot_and_a_two_player_one_opens_the_card_again()
+    {
+        using var t = new PanelsHost();
+        var panel = t.Ui.panelWinLose!;
+        RectTransform Rt(string path) => panel.Transform.Find(path)!.GameObject.GetComponent<RectTransform>()!;
+        var upper = Rt("Result/ScoreboardOne");
+        var totals = Rt("Result/Totals");
+        var back = Rt("Result/BackButton");
+        var card = Rt("Card");
+
+        void Show(int mode)
+        {
+            Finish(t, mode, Ninety, Sixty);
+            t.ShowOnly(panel);
+            t.Host.Step();
+        }
+
+        Show(PlayersManager.GAME_TYPE_ONE_PLAYER);
+        Assert.False(t.Result.scoreboardTwo!.ActiveSelf);
+        float gapUnderSheet = upper.Rect.Y - totals.Rect.YMax; // bottom-left origin: the sheet is above
+        Assert.InRange(gapUnderSheet, 5f, 40f);
+        Assert.True(card.Rect.Y <= back.Rect.Y && back.Rect.YMax <= card.Rect.YMax, $"controls {back.Rect} outside the card {card.Rect}");
+        Assert.True(card.Rect.Y <= upper.Rect.Y && upper.Rect.YMax <= card.Rect.YMax, $"sheet {upper.Rect} outside the card {card.Rect}");
+        float oneCardHeight = card.Rect.Height;
+
+        t.Ui.ShowPanelWinLose(false);
+        t.One.rolls.Clear(); t.Two.rolls.Clear();
+        Show(PlayersManager.GAME_TYPE_TWO_PLAYERS);
+        var lower = Rt("Result/ScoreboardTwo");
+        Assert.True(lower.GameObject.ActiveSelf);
+        Assert.True(lower.Rect.Y > totals.Rect.YMax, $"the lower sheet {lower.Rect} runs into the totals {totals.Rect}");
+        Assert.True(upper.Rect.Y > lower.Rect.YMax);
+        Assert.Equal(oneCardHeight + Pinvale.Scene.ResultScreen.ResultCardLayout.Gap, card.Rect.Height, 1f);
+    }
 }
