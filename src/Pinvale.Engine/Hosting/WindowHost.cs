@@ -116,6 +116,26 @@ public sealed class WindowHost : IDisposable
         }
         float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
         Loop.Frame(dt);
+        if (!firstFrameLogged)
+        {
+            firstFrameLogged = true;
+            Log.Info(FirstFrameLine(StartupTime(), Environment.WorkingSet));
+        }
+    }
+
+    /// <summary>The start of the log line written once the first frame is on screen.</summary>
+    public const string FirstFrameMarker = "First frame drawn";
+
+    private bool firstFrameLogged;
+
+    /// <summary>The line logged after the first frame: time since the process started and the resident memory.</summary>
+    internal static string FirstFrameLine(TimeSpan sinceStart, long residentBytes) =>
+        FormattableString.Invariant($"{FirstFrameMarker} {sinceStart.TotalMilliseconds:0} ms after start; resident memory {residentBytes / (1024.0 * 1024.0):0} MB");
+
+    private static TimeSpan StartupTime()
+    {
+        try { return DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
     }
 
     /// <summary>Shuts the engine down (settings flushed) and closes the window.</summary>
