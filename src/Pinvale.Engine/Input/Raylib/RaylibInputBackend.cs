@@ -66,6 +66,17 @@ public sealed class RaylibInputBackend : IInputBackend
             if (RL.IsKeyPressed(rl)) frame.KeysPressed.Add(key);
             if (RL.IsKeyReleased(rl)) frame.KeysReleased.Add(key);
         }
+        // A key tapped faster than one frame went down and up between two polls: the key states never
+        // show it, but raylib's queue of presses does. It counts as pressed and released this frame.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            foreach (var (key, rl) in KeyMap)
+            {
+                if ((int)rl != k) continue;
+                frame.KeysPressed.Add(key);
+                if (!RL.IsKeyDown(rl)) frame.KeysReleased.Add(key);
+            }
+        }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) frame.Characters.Add(c);
 
         float? stick = RL.IsGamepadAvailable(0) ? RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : null;
