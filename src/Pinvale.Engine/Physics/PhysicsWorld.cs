@@ -111,6 +111,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = J(gravity * Scale),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        ShrinkPairTable(world.DynamicTree);
 
         rayPre = RayPre;
         // Callbacks read their argument from a field, so that sending one allocates nothing.
@@ -119,6 +120,36 @@ public sealed class PhysicsWorld : IDisposable
         collisionEnterCall = x => ((Behaviour)x).OnCollisionEnter(sendingCollision!);
         collisionExitCall = x => ((Behaviour)x).OnCollisionExit(sendingCollision!);
     }
+
+    /// <summary>Slots the table of potential pairs starts with (a power of two).</summary>
+    internal const int PairTableSlots = 512;
+
+    /// <summary>
+    /// The library keeps the pairs of overlapping bounding boxes in an open-addressed table of at
+    /// least 16384 slots and reads every slot in each step, which costs ~18 µs with nothing awake.
+    /// A lane has fewer than a hundred such pairs, so the empty table is swapped for a small one;
+    /// the table still grows the library's way (to its usual size) once it is half full. Where the
+    /// library's inside looks different, the table is left as it is.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
+            var slots = set?.GetType().GetField("Slots", any);
+            if (set == null || slots == null || slots.GetValue(set) is not Array current || !slots.FieldType.IsArray) return;
+            if (current.Length <= PairTableSlots || tree.HashSetInfo.Count != 0) return;
+            slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType()!, PairTableSlots));
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or FieldAccessException or MemberAccessException or NotSupportedException)
+        {
+            // The full-size table works, only slower.
+        }
+    }
+
+    /// <summary>Slots in the table of potential pairs (for tests).</summary>
+    internal int PairTableSize => world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>Gravity in m/s².</summary>
     public Vector3 Gravity
@@ -1185,6 +1216,11 @@ public sealed class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            // Pairs the library skips anyway (both asleep, or neither dynamic) are the most of them:
+            // leave them before the look-ups.
+            var ba = sa.RigidBody; var bb = sb.RigidBody;
+            if (!ba.IsActive && !bb.IsActive) return false;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
             if (!owner.shapeOwners.TryGetValue(sa.ShapeId, out var ca) || !owner.shapeOwners.TryGetValue(sb.ShapeId, out var cb)) return true;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (ca.Entry?.Rigidbody is { DetectCollisions: false } || cb.Entry?.Rigidbody is { DetectCollisions: false }) return false;
