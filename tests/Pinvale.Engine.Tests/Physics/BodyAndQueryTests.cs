@@ -261,4 +261,38 @@ public class BodyAndQueryTests
         using var host = PhysicsFixtures.Host();
         Assert.Equal(PhysicsWorld.PairTableSlots, host.Loop.Physics.PairTableSize);
     }
+
+    [Theory]
+    [InlineData(0.3f, 0.2f, false)]
+    [InlineData(0.3f, 0.6f, true)]
+    [InlineData(1f, 0.6f, false)]
+    [InlineData(1f, 1.4f, true)]
+    public void A_resting_body_falls_asleep_once_it_has_been_still_for_its_sleep_delay(float delay, float after, bool asleep)
+    {
+        using var host = PhysicsFixtures.Host();
+        Rigidbody body = null!;
+        host.Load("rest", () =>
+        {
+            PhysicsFixtures.Floor();
+            var box = new GameObject("Box");
+            box.Transform.Position = new Vector3(0f, 0.05f, 0f);
+            box.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+            body = box.AddComponent<Rigidbody>();
+            body.SleepDelay = delay;
+        });
+        host.RunFor(after);
+        Assert.Equal(asleep, body.IsSleeping);
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_sleep_delay_must_be_a_finite_time_of_zero_or_more(float delay)
+    {
+        using var host = PhysicsFixtures.Host();
+        Rigidbody body = null!;
+        host.Load("rest", () => body = new GameObject("Box").AddComponent<Rigidbody>());
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SleepDelay = delay);
+    }
 }
