@@ -26,6 +26,8 @@ public abstract class Collider : Behaviour
     internal RigidBodyShape? Shape;
     internal bool InWorld;
     internal HashSet<Collider>? Overlaps, OverlapsNext;
+    /// <summary>A trigger's last overlap tests by candidate, with the poses they were made at.</summary>
+    internal Dictionary<Collider, OverlapMemo>? Memos, MemosNext;
 
     /// <summary>A trigger has no contacts; it reports bodies entering and leaving it.</summary>
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); } }

@@ -94,3 +94,31 @@ public enum ForceMode
     /// <summary>m/s, added at once regardless of mass.</summary>
     VelocityChange,
 }
+
+/// <summary>One overlap test of a trigger against another shape, and the poses it was made at.</summary>
+internal struct OverlapMemo
+{
+    public OverlapMemo(Jitter2.Collision.Shapes.RigidBodyShape trigger, Jitter2.Collision.Shapes.RigidBodyShape other,
+        Jitter2.LinearMath.JVector triggerPosition, Jitter2.LinearMath.JQuaternion triggerOrientation,
+        Jitter2.LinearMath.JVector otherPosition, Jitter2.LinearMath.JQuaternion otherOrientation)
+    {
+        Trigger = trigger; Other = other;
+        TriggerPosition = triggerPosition; TriggerOrientation = triggerOrientation;
+        OtherPosition = otherPosition; OtherOrientation = otherOrientation;
+        Overlap = false;
+    }
+
+    public readonly Jitter2.Collision.Shapes.RigidBodyShape Trigger, Other;
+    public readonly Jitter2.LinearMath.JVector TriggerPosition, OtherPosition;
+    public readonly Jitter2.LinearMath.JQuaternion TriggerOrientation, OtherOrientation;
+    public bool Overlap;
+
+    /// <summary>The same two shapes at exactly the same poses.</summary>
+    public readonly bool SamePoses(in OverlapMemo o) =>
+        ReferenceEquals(Trigger, o.Trigger) && ReferenceEquals(Other, o.Other)
+        && Same(TriggerPosition, o.TriggerPosition) && Same(OtherPosition, o.OtherPosition)
+        && Same(TriggerOrientation, o.TriggerOrientation) && Same(OtherOrientation, o.OtherOrientation);
+
+    private static bool Same(in Jitter2.LinearMath.JVector a, in Jitter2.LinearMath.JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+    private static bool Same(in Jitter2.LinearMath.JQuaternion a, in Jitter2.LinearMath.JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+}

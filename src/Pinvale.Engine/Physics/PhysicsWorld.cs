@@ -111,6 +111,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = J(gravity * Scale),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        ShrinkPairTable(world.DynamicTree);
 
         rayPre = RayPre;
         // Callbacks read their argument from a field, so that sending one allocates nothing.
@@ -119,6 +120,36 @@ public sealed class PhysicsWorld : IDisposable
         collisionEnterCall = x => ((Behaviour)x).OnCollisionEnter(sendingCollision!);
         collisionExitCall = x => ((Behaviour)x).OnCollisionExit(sendingCollision!);
     }
+
+    /// <summary>Slots the table of potential pairs starts with (a power of two).</summary>
+    internal const int PairTableSlots = 512;
+
+    /// <summary>
+    /// The library keeps the pairs of overlapping bounding boxes in an open-addressed table of at
+    /// least 16384 slots and reads every slot in each step, which costs ~18 µs with nothing awake.
+    /// A lane has fewer than a hundred such pairs, so the empty table is swapped for a small one;
+    /// the table still grows the library's way (to its usual size) once it is half full. Where the
+    /// library's inside looks different, the table is left as it is.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
+            var slots = set?.GetType().GetField("Slots", any);
+            if (set == null || slots == null || slots.GetValue(set) is not Array current || !slots.FieldType.IsArray) return;
+            if (current.Length <= PairTableSlots || tree.HashSetInfo.Count != 0) return;
+            slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType()!, PairTableSlots));
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or FieldAccessException or MemberAccessException or NotSupportedException)
+        {
+            // The full-size table works, only slower.
+        }
+    }
+
+    /// <summary>Slots in the table of potential pairs (for tests).</summary>
+    internal int PairTableSize => world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>Gravity in m/s².</summary>
     public Vector3 Gravity
@@ -240,6 +271,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Detach(Collider c)
     {
         c.Overlaps?.Clear();
+        c.Memos?.Clear();
         var entry = c.Entry;
         c.Entry = null;
         c.Shape = null;
@@ -468,7 +500,11 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void ApplySleepThresholds(BodyEntry e)
     {
-        if (e.Rigidbody is { } rb && e.Body is { } b) b.DeactivationThreshold = (rb.SleepAngularThreshold, rb.SleepLinearThreshold * Scale);
+        if (e.Rigidbody is { } rb && e.Body is { } b)
+        {
+            b.DeactivationThreshold = (rb.SleepAngularThreshold, rb.SleepLinearThreshold * Scale);
+            b.DeactivationTime = TimeSpan.FromSeconds(rb.SleepDelay);
+        }
     }
 
     // ---- Body access for Rigidbody -----------------------------------------------------------------
@@ -727,16 +763,22 @@ public sealed class PhysicsWorld : IDisposable
             if (!trigger.IsTrigger)
             {
                 trigger.Overlaps?.Clear();
+                trigger.Memos?.Clear();
                 continue;
             }
             if (trigger.Shape == null || trigger.Entry?.Body is not { } tb) continue;
             var previous = trigger.Overlaps ??= new HashSet<Collider>();
             var current = trigger.OverlapsNext ??= new HashSet<Collider>();
             current.Clear();
+            var memos = trigger.Memos ??= new Dictionary<Collider, OverlapMemo>();
+            var memosNext = trigger.MemosNext ??= new Dictionary<Collider, OverlapMemo>();
+            memosNext.Clear();
             trigger.Shape.CalculateBoundingBox(tb.Orientation, tb.Position, out var box);
             candidates.Clear();
             world.DynamicTree.Query(candidates, box);
             bool triggerStatic = trigger.Entry.Rigidbody == null;
+            // A box lined up with the world axes is its own bounding box: what lies inside that is inside the zone.
+            bool axisBox = IsAxisBox(trigger.Shape, tb.Orientation);
             foreach (var p in candidates)
             {
                 if (p is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var other)) continue;
@@ -744,14 +786,38 @@ public sealed class PhysicsWorld : IDisposable
                 if (triggerStatic && other.Entry.Rigidbody == null) continue;
                 if (!LayersCollide(trigger, other)) continue;
                 var ob = s.RigidBody;
-                if (!NarrowPhase.Overlap(trigger.Shape, s, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+                // The tree's boxes are padded: the shape's own box, kept up to date by the step for
+                // every moving body, settles most candidates.
+                bool moving = ob.MotionType != MotionType.Static;
+                if (moving && JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
+                // Bodies at rest (asleep ones, the lane) are where they were: the last answer holds.
+                var memo = new OverlapMemo(trigger.Shape, s, tb.Position, tb.Orientation, ob.Position, ob.Orientation);
+                bool overlap;
+                if (memos.TryGetValue(other, out var last) && last.SamePoses(memo)) overlap = last.Overlap;
+                else if (axisBox && moving && JBoundingBox.Contains(box, s.WorldBoundingBox)) overlap = true;
+                else overlap = NarrowPhase.Overlap(trigger.Shape, s, tb.Orientation, ob.Orientation, tb.Position, ob.Position);
+                memo.Overlap = overlap;
+                memosNext[other] = memo;
+                if (!overlap) continue;
                 if (current.Add(other) && !previous.Contains(other)) reports.Add(Report.TriggerEnter(trigger, other));
             }
+            trigger.Memos = memosNext;
+            trigger.MemosNext = memos;
             foreach (var other in previous)
                 if (!current.Contains(other) && other.InWorld) reports.Add(Report.TriggerExit(trigger, other));
             trigger.Overlaps = current;
             trigger.OverlapsNext = previous;
         }
+    }
+
+    /// <summary>Whether the shape is a box whose faces lie along the world axes at this orientation.</summary>
+    private static bool IsAxisBox(RigidBodyShape shape, in JQuaternion orientation)
+    {
+        if (orientation.X != 0f || orientation.Y != 0f || orientation.Z != 0f) return false;
+        if (shape is BoxShape) return true;
+        if (shape is not TransformedShape { OriginalShape: BoxShape } ts) return false;
+        var m = ts.Transformation;
+        return m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f;
     }
 
     // ---- Contacts --------------------------------------------------------------------------------
@@ -1185,6 +1251,11 @@ public sealed class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            // Pairs the library skips anyway (both asleep, or neither dynamic) are the most of them:
+            // leave them before the look-ups.
+            var ba = sa.RigidBody; var bb = sb.RigidBody;
+            if (!ba.IsActive && !bb.IsActive) return false;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
             if (!owner.shapeOwners.TryGetValue(sa.ShapeId, out var ca) || !owner.shapeOwners.TryGetValue(sb.ShapeId, out var cb)) return true;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (ca.Entry?.Rigidbody is { DetectCollisions: false } || cb.Entry?.Rigidbody is { DetectCollisions: false }) return false;

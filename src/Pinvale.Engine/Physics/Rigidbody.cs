@@ -24,6 +24,7 @@ public sealed class Rigidbody : Component
     private bool continuous;
     private float sleepLinear = 0.0316f;
     private float sleepAngular = 0.316f;
+    private float sleepDelay = 1f;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
@@ -143,18 +144,25 @@ public sealed class Rigidbody : Component
         set { continuous = value; if (Entry?.Body is { } b) b.EnableCcd = value; }
     }
 
-    /// <summary>Below this speed (m/s), held for a second together with the angular one, a body may fall asleep.</summary>
+    /// <summary>Below this speed (m/s), held for <see cref="SleepDelay"/> together with the angular one, a body may fall asleep.</summary>
     public float SleepLinearThreshold
     {
         get => sleepLinear;
         set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), $"Sleep threshold must be 0 or more, got {value}."); sleepLinear = value; if (Entry != null) World.ApplySleepThresholds(Entry); }
     }
 
-    /// <summary>Below this spin (rad/s), held for a second together with the linear one, a body may fall asleep.</summary>
+    /// <summary>Below this spin (rad/s), held for <see cref="SleepDelay"/> together with the linear one, a body may fall asleep.</summary>
     public float SleepAngularThreshold
     {
         get => sleepAngular;
         set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), $"Sleep threshold must be 0 or more, got {value}."); sleepAngular = value; if (Entry != null) World.ApplySleepThresholds(Entry); }
+    }
+
+    /// <summary>How long (s) a body must stay below both sleep thresholds before it may fall asleep (1 at start).</summary>
+    public float SleepDelay
+    {
+        get => sleepDelay;
+        set { if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"Sleep delay must be 0 or more and finite, got {value}."); if (sleepDelay == value) return; sleepDelay = value; if (Entry != null) World.ApplySleepThresholds(Entry); }
     }
 
     /// <summary>World position of the body (its object's position), metres.</summary>

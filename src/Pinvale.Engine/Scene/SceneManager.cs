@@ -43,6 +43,12 @@ public sealed class SceneManager
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
     private Behaviour[] snapshot = Array.Empty<Behaviour>();
+    // The same snapshot cut down to the behaviours whose type overrides the callback, and to those
+    // not started yet: most behaviours (colliders, widgets) have no per-frame work.
+    private Behaviour[] updateSnapshot = Array.Empty<Behaviour>();
+    private Behaviour[] lateUpdateSnapshot = Array.Empty<Behaviour>();
+    private Behaviour[] fixedUpdateSnapshot = Array.Empty<Behaviour>();
+    private readonly List<Behaviour> unstarted = new();
     private bool snapshotDirty;
     private readonly List<object> destroyQueue = new();
     private readonly List<Component> wakeQueue = new();
@@ -143,33 +149,53 @@ public sealed class SceneManager
         {
             behaviours.RemoveAll(static b => b.IsDestroyed);
             snapshot = behaviours.ToArray();
+            updateSnapshot = Filter(snapshot, Callback.Update);
+            lateUpdateSnapshot = Filter(snapshot, Callback.LateUpdate);
+            fixedUpdateSnapshot = Filter(snapshot, Callback.FixedUpdate);
+            unstarted.Clear();
+            foreach (var b in snapshot) if (!b.Started) unstarted.Add(b);
             snapshotDirty = false;
         }
         return snapshot;
     }
 
+    private static Behaviour[] Filter(Behaviour[] all, Callback cb)
+    {
+        var kept = new List<Behaviour>();
+        foreach (var b in all) if (Overrides(b, cb)) kept.Add(b);
+        return kept.ToArray();
+    }
+
     internal void RunFixedUpdate()
     {
-        foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled && Overrides(b, Callback.FixedUpdate)) Call(b, "FixedUpdate", static x => ((Behaviour)x).FixedUpdate());
+        Snapshot();
+        foreach (var b in fixedUpdateSnapshot)
+            if (b.Started && b.IsActiveAndEnabled) Call(b, "FixedUpdate", static x => ((Behaviour)x).FixedUpdate());
     }
 
     internal void RunStart()
     {
-        foreach (var b in Snapshot())
+        Snapshot();
+        if (unstarted.Count == 0) return;
+        // A copy: Start callbacks may add behaviours, which start in the next frame as before.
+        var pending = unstarted.ToArray();
+        foreach (var b in pending)
             if (!b.Started && b.Awoken && b.IsActiveAndEnabled) { b.Started = true; Call(b, "Start", static x => x.Start()); }
+        if (!snapshotDirty) unstarted.RemoveAll(static b => b.Started || b.IsDestroyed);
     }
 
     internal void RunUpdate()
     {
-        foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled && Overrides(b, Callback.Update)) Call(b, "Update", static x => ((Behaviour)x).Update());
+        Snapshot();
+        foreach (var b in updateSnapshot)
+            if (b.Started && b.IsActiveAndEnabled) Call(b, "Update", static x => ((Behaviour)x).Update());
     }
 
     internal void RunLateUpdate()
     {
-        foreach (var b in Snapshot())
-            if (b.Started && b.IsActiveAndEnabled && Overrides(b, Callback.LateUpdate)) Call(b, "LateUpdate", static x => ((Behaviour)x).LateUpdate());
+        Snapshot();
+        foreach (var b in lateUpdateSnapshot)
+            if (b.Started && b.IsActiveAndEnabled) Call(b, "LateUpdate", static x => ((Behaviour)x).LateUpdate());
     }
 
     /// <summary>Sends the app-pause notification to every active behaviour.</summary>

@@ -226,4 +226,73 @@ public class BodyAndQueryTests
         int firstDifference = first.Zip(second).TakeWhile(p => p.First == p.Second).Count();
         Assert.True(firstDifference == first.Count, $"poses differ from value {firstDifference} on");
     }
+
+    [Fact]
+    public void A_crowd_of_bodies_outgrows_the_small_pair_table_and_every_one_still_rests_on_the_floor()
+    {
+        using var host = PhysicsFixtures.Host();
+        var boxes = new List<GameObject>();
+        host.Load("crowd", () =>
+        {
+            PhysicsFixtures.Floor();
+            // 10 × 9 boxes 2 mm apart: with their neighbours and the floor, far more overlapping
+            // bounding boxes than half the starting table.
+            for (int i = 0; i < 10; i++)
+                for (int k = 0; k < 9; k++)
+                {
+                    var box = new GameObject($"Box {i},{k}");
+                    box.Transform.Position = new Vector3(-0.6f + i * 0.122f, 0.08f, -0.6f - k * 0.122f);
+                    box.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 0.12f, 0.12f);
+                    box.AddComponent<Rigidbody>();
+                    boxes.Add(box);
+                }
+        });
+        var world = host.Loop.Physics;
+        host.RunFor(1.5f);
+
+        Assert.True(world.PairTableSize > PhysicsWorld.PairTableSlots, $"the table should have grown, has {world.PairTableSize} slots");
+        foreach (var box in boxes)
+            Assert.True(MathF.Abs(box.Transform.Position.Y - 0.06f) < 0.005f, $"{box.Name} should rest on the floor, is at {box.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_new_world_starts_with_the_small_pair_table()
+    {
+        using var host = PhysicsFixtures.Host();
+        Assert.Equal(PhysicsWorld.PairTableSlots, host.Loop.Physics.PairTableSize);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.2f, false)]
+    [InlineData(0.3f, 0.6f, true)]
+    [InlineData(1f, 0.6f, false)]
+    [InlineData(1f, 1.4f, true)]
+    public void A_resting_body_falls_asleep_once_it_has_been_still_for_its_sleep_delay(float delay, float after, bool asleep)
+    {
+        using var host = PhysicsFixtures.Host();
+        Rigidbody body = null!;
+        host.Load("rest", () =>
+        {
+            PhysicsFixtures.Floor();
+            var box = new GameObject("Box");
+            box.Transform.Position = new Vector3(0f, 0.05f, 0f);
+            box.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+            body = box.AddComponent<Rigidbody>();
+            body.SleepDelay = delay;
+        });
+        host.RunFor(after);
+        Assert.Equal(asleep, body.IsSleeping);
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_sleep_delay_must_be_a_finite_time_of_zero_or_more(float delay)
+    {
+        using var host = PhysicsFixtures.Host();
+        Rigidbody body = null!;
+        host.Load("rest", () => body = new GameObject("Box").AddComponent<Rigidbody>());
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SleepDelay = delay);
+    }
 }

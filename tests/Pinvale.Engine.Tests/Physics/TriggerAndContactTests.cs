@@ -84,6 +84,39 @@ public class TriggerAndContactTests
         Assert.Equal(3, log.TriggerEnters.Count);
     }
 
+    [Theory]
+    [InlineData("pin moved out", 1)]
+    [InlineData("zone moved away", 1)]
+    [InlineData("zone moved half over the pin", 0)]
+    [InlineData("zone turned about the pin", 0)]
+    [InlineData("nothing moved", 0)]
+    public void A_sleeping_pin_leaves_a_zone_only_when_one_of_the_two_moves_off_the_other(string move, int exits)
+    {
+        using var host = PhysicsFixtures.Host();
+        GameObject pin = null!, zone = null!;
+        PhysicsRecorder log = null!;
+        host.Load("zone", () =>
+        {
+            PhysicsFixtures.Floor();
+            pin = PhysicsFixtures.Pin(Vector3.Zero);
+            (zone, _, log) = Zone(new Vector3(0f, 0.2f, 0f), new Vector3(0.4f, 0.3f, 0.4f));
+        });
+        host.RunFor(2f);
+        Assert.True(pin.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.Single(log.TriggerEnters);
+
+        switch (move)
+        {
+            case "pin moved out": pin.Transform.Position = new Vector3(1f, 0f, 0f); break;
+            case "zone moved away": zone.Transform.Position = new Vector3(1f, 0.2f, 0f); break;
+            case "zone moved half over the pin": zone.Transform.Position = new Vector3(0.2f, 0.2f, 0f); break;
+            case "zone turned about the pin": zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f); break;
+        }
+        host.Step(3);
+        Assert.Equal(exits, log.TriggerExits.Count);
+        Assert.Single(log.TriggerEnters);
+    }
+
     [Fact]
     public void Triggers_never_produce_contacts_and_bodies_fall_through_them()
     {

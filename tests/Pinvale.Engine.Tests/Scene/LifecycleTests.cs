@@ -23,6 +23,15 @@ internal class Recorder : Behaviour
 
 internal sealed class Other : Behaviour { }
 
+/// <summary>Overrides nothing itself: its callbacks come from <see cref="Recorder"/>.</summary>
+internal sealed class InheritedRecorder : Recorder { }
+
+/// <summary>Only a late update.</summary>
+internal sealed class LateOnly : Behaviour
+{
+    protected internal override void LateUpdate() => Recorder.Journal.Add("late.LateUpdate");
+}
+
 public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost host;
@@ -131,6 +140,22 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(Take());
         parent.SetActive(true);
         Assert.Equal(new[] { "c.OnEnable" }, Take());
+    }
+
+    [Fact]
+    public void Per_frame_callbacks_reach_inherited_overrides_and_only_the_overridden_ones_run()
+    {
+        host.Load("s", () =>
+        {
+            var obj = new GameObject("mixed");
+            obj.AddComponent<Other>();
+            obj.AddComponent<InheritedRecorder>().Id = "i";
+            obj.AddComponent<LateOnly>();
+        });
+        host.Step();
+        Take();
+        host.Step();
+        Assert.Equal(new[] { "i.FixedUpdate", "i.Update", "i.LateUpdate", "late.LateUpdate" }, Take());
     }
 
     [Fact]
