@@ -148,10 +148,19 @@ internal static class LaneStats
         if (scan)
         {
             recorder.Pins.Clear();
+            var atStart = Verbose ? lane.PinObjects.Select(Describe).ToArray() : null;
             lane.Scanner.SetActive(true);
             for (int s = 0; s < 25; s++) host.Step();
             lane.Scanner.SetActive(false);
             foreach (var pin in recorder.Pins) scanner |= 1 << (pin.Tag[3] - '0');
+            if (atStart != null)
+            {
+                int g = 0;
+                for (int i = 0; i < 10; i++) if (Standing(lane.PinObjects[i])) g |= 1 << i;
+                for (int i = 0; i < 10; i++)
+                    if (((g ^ scanner) & (1 << i)) != 0)
+                        Console.WriteLine($"    pin {i + 1}: scanner {((scanner >> i) & 1) == 1}, at the scan's start {atStart[i]}, at its end {Describe(lane.PinObjects[i])}");
+            }
         }
         int geometric = 0;
         for (int i = 0; i < 10; i++) if (Standing(lane.PinObjects[i])) geometric |= 1 << i;
@@ -180,6 +189,14 @@ internal static class LaneStats
                 if (Verbose) Console.WriteLine($"    pin {i + 1} lost at {p}, velocity {lane.PinObjects[i].GetComponent<Rigidbody>()!.Velocity}");
             }
         }
+    }
+
+    private static string Describe(GameObject pin)
+    {
+        var t = pin.Transform;
+        var rb = pin.GetComponent<Rigidbody>()!;
+        float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(t.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+        return FormattableString.Invariant($"at ({t.Position.X:0.000}, {t.Position.Y:0.000}, {t.Position.Z:0.000}) tilt {tilt:0}° speed {rb.Velocity.Length():0.00} m/s spin {rb.AngularVelocity.Length():0.0} rad/s");
     }
 
     internal static bool Standing(GameObject pin)

@@ -95,6 +95,7 @@ public static class LanePins
         rb.Mass = Mass;
         rb.CenterOfMass = new Vector3(0f, CenterOfMassHeight, 0f);
         rb.ContinuousCollision = false;
+        pin.AddComponent<Pinvale.Lane.PinSpinDrag>();
         var renderer = pin.AddComponent<MeshRenderer>();
         renderer.Mesh = SharedMesh;
         renderer.SharedMaterial = material;

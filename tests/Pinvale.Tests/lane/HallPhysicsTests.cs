@@ -76,4 +76,45 @@ public sealed class HallPhysicsTests
         Assert.All(lane.PinObjects, p => Assert.True(Standing(p), $"{p.Name} fell"));
         Assert.True(lane.Ball.Transform.Position.Z < LaneLayout.PitEdgeZ, $"the ball stopped at {lane.Ball.Transform.Position}");
     }
+
+    // A hit can set a pin turning about the vertical. On its foot or its side on the deck the floor
+    // stops that within about a second (the physics alone would let it pirouette for seconds); spin
+    // about the other axes, and a pin in the air, are left alone.
+    [Theory]
+    [InlineData("upright on the deck", 0f, 20f, 0.5f, 1.5f)]
+    [InlineData("upright, turning the other way", 0f, -20f, 0.5f, 1.5f)]
+    [InlineData("lying on the deck", 90f, 12f, 0.5f, 1.5f)]
+    public void A_pin_turning_on_the_deck_stops_turning_within_a_second(string what, float tiltDegrees, float spin, float maxAfter, float maxAfterSeconds)
+    {
+        var (host, lane) = Hall();
+        using var _ = host;
+        var pin = lane.PinObjects[6]; // the 7 pin, clear of the others once it lies down
+        var rb = pin.GetComponent<Pinvale.Engine.Physics.Rigidbody>()!;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltDegrees * MathF.PI / 180f);
+        var at = pin.Transform.Position + (tiltDegrees > 45f ? new Vector3(0.15f, 0.06f, 0.15f) : Vector3.Zero);
+        rb.Teleport(at, tilt);
+        host.RunFor(0.5f);
+        rb.AngularVelocity = new Vector3(0f, spin, 0f);
+        host.Step();
+        host.RunFor(maxAfterSeconds);
+        Assert.True(MathF.Abs(rb.AngularVelocity.Y) < maxAfter, $"{what}: still turning at {rb.AngularVelocity.Y:0.00} rad/s after {maxAfterSeconds} s");
+    }
+
+    [Fact]
+    public void A_pin_in_the_air_keeps_its_turn_and_its_tumble()
+    {
+        var (host, lane) = Hall();
+        using var _ = host;
+        var pin = lane.PinObjects[6];
+        var rb = pin.GetComponent<Pinvale.Engine.Physics.Rigidbody>()!;
+        rb.Teleport(pin.Transform.Position + new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+        rb.AngularVelocity = new Vector3(6f, 15f, 0f);
+        rb.Velocity = new Vector3(0f, 1f, 0f);
+        host.Step(10);
+        Assert.True(pin.Transform.Position.Y > PinvaleSpinHeight, $"the pin should still be in the air, at {pin.Transform.Position}");
+        // No floor under it: what is left of the turn is what the physics' own small damping leaves.
+        Assert.True(rb.AngularVelocity.Length() > 14f, $"spin {rb.AngularVelocity} after 0.2 s in the air");
+    }
+
+    private const float PinvaleSpinHeight = Pinvale.Lane.PinSpinDrag.ContactHeight;
 }
