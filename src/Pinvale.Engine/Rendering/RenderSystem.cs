@@ -227,9 +227,10 @@ public sealed class RenderSystem : IDisposable
         {
             if (it.Renderer is MeshRenderer mr)
             {
-                if (!ReferenceEquals(mr, lastRenderer)) { lightCount = ChooseLights(mr.Bounds); lastRenderer = mr; }
-                mr.IsVisible = true;
                 var (lm, lmIntensity) = LightmapOf(mr, it.Material);
+                // A renderer whose lamps are in its light map gets none per pixel, unless its map is not drawn.
+                if (!ReferenceEquals(mr, lastRenderer)) { lightCount = mr.LightsBaked && lm != null ? 0 : ChooseLights(mr.Bounds); lastRenderer = mr; }
+                mr.IsVisible = true;
                 Backend.DrawMesh(new MeshDraw(mr.Mesh!, it.SubMesh, it.Material, mr.Transform.LocalToWorld, lm, lmIntensity, mr.LightmapScaleOffset),
                     chosen.AsSpan(0, lightCount));
             }
@@ -251,7 +252,7 @@ public sealed class RenderSystem : IDisposable
         if (r.LightmapIndex >= 0)
         {
             var maps = RenderSettings.Lightmaps;
-            return r.LightmapIndex < maps.Length && maps[r.LightmapIndex]?.LightmapColor is { } t ? (t, m.LightmapIntensity) : (null, 0f);
+            return r.LightmapIndex < maps.Length && maps[r.LightmapIndex] is { LightmapColor: { } t } data ? (t, m.LightmapIntensity * data.Scale) : (null, 0f);
         }
         return m.Lightmap != null ? (m.Lightmap, m.LightmapIntensity) : (null, 0f);
     }

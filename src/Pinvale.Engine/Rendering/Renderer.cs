@@ -69,6 +69,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Scale (x, y) and offset (z, w) of the light-map coordinates within the light map.</summary>
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
+    /// <summary>
+    /// The point and spot lights are in this renderer's light map already (see <see cref="LightBaker"/>):
+    /// they are not computed again per pixel; ambient and the directional light still are.
+    /// </summary>
+    public bool LightsBaked { get; set; }
+
     /// <summary>World-space bounds of what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
