@@ -101,5 +101,17 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A coarser mesh drawn instead of <see cref="Mesh"/> by cameras farther than <see cref="FarDistance"/>
+    /// from the object's bounds: far away, small triangles cost the rasteriser far more than they show.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Camera distance (metres, to the bounds' centre) beyond which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh a camera at <paramref name="distance"/> draws.</summary>
+    public Mesh? MeshAt(float distance) => FarMesh != null && distance > FarDistance ? FarMesh : Mesh;
+
     public override Bounds Bounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorld);
 }

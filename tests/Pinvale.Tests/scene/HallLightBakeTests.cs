@@ -48,4 +48,19 @@ public sealed class HallLightBakeTests
         var back = pieces.OrderBy(r => r.Bounds.Min.Z).First();
         Assert.True(Brightest(lit) > Brightest(back) + 20, $"{Brightest(lit)} beside the lamp, {Brightest(back)} at the back");
     }
+
+    [Fact]
+    public void Every_pin_has_a_coarse_mesh_for_afar_with_the_same_outline_height()
+    {
+        using var hall = new Hall();
+        // The lane's rack and the two neighbours' (the deck flag's name starts alike, its material tells it apart).
+        var pins = Named("Pin ").Where(r => r.SharedMaterial?.Name == "pin").ToArray();
+        Assert.NotEmpty(pins);
+        foreach (var p in pins)
+        {
+            Assert.NotNull(p.FarMesh);
+            Assert.True(p.FarMesh!.Indices.Length < p.Mesh!.Indices.Length / 2, $"{p.GameObject.Name}: the far pin is not coarser");
+            Assert.Equal(p.Mesh.Bounds.Max.Y, p.FarMesh.Bounds.Max.Y, 3);
+        }
+    }
 }
