@@ -4,6 +4,8 @@ namespace Pinvale.Engine.Rendering;
 public sealed class LightmapData
 {
     public Texture? LightmapColor { get; set; }
+    /// <summary>What the light map's values are multiplied by: brighter than white light fits in its bytes.</summary>
+    public float Scale { get; set; } = 1f;
 }
 
 /// <summary>Scene-wide lighting: ambient light, the light maps and their switch, fog. Reset when an engine starts.</summary>

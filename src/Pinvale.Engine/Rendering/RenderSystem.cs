@@ -171,8 +171,9 @@ public sealed class RenderSystem : IDisposable
 
     private readonly struct Item
     {
-        public Item(int queue, float distance, Renderer? r, int sub, Material m, TextMesh? t, LineRenderer? l)
-        { Queue = queue; Distance = distance; Renderer = r; SubMesh = sub; Material = m; Text = t; Line = l; }
+        public Item(int queue, float distance, Renderer? r, int sub, Material m, TextMesh? t, LineRenderer? l, Mesh? mesh = null)
+        { Queue = queue; Distance = distance; Renderer = r; SubMesh = sub; Material = m; Text = t; Line = l; Mesh = mesh; }
+        public readonly Mesh? Mesh;
         public readonly int Queue; public readonly float Distance;
         public readonly Renderer? Renderer; public readonly int SubMesh; public readonly Material Material;
         public readonly TextMesh? Text; public readonly LineRenderer? Line;
@@ -194,10 +195,11 @@ public sealed class RenderSystem : IDisposable
             var b = r.Bounds;
             if (!Visible(b, planes)) continue;
             float dist = Vector3.Distance(eye, b.Center);
-            for (int s = 0; s < mr.Mesh.SubMeshCount; s++)
+            var mesh = mr.MeshAt(dist)!;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var m = r.MaterialAt(s) ?? FallbackMaterial;
-                items.Add(new Item(m.RenderQueue, dist, r, s, m, null, null));
+                items.Add(new Item(m.RenderQueue, dist, r, s, m, null, null, mesh));
             }
         }
         foreach (var t in texts)
@@ -227,10 +229,11 @@ public sealed class RenderSystem : IDisposable
         {
             if (it.Renderer is MeshRenderer mr)
             {
-                if (!ReferenceEquals(mr, lastRenderer)) { lightCount = ChooseLights(mr.Bounds); lastRenderer = mr; }
-                mr.IsVisible = true;
                 var (lm, lmIntensity) = LightmapOf(mr, it.Material);
-                Backend.DrawMesh(new MeshDraw(mr.Mesh!, it.SubMesh, it.Material, mr.Transform.LocalToWorld, lm, lmIntensity, mr.LightmapScaleOffset),
+                // A renderer whose lamps are in its light map gets none per pixel, unless its map is not drawn.
+                if (!ReferenceEquals(mr, lastRenderer)) { lightCount = mr.LightsBaked && lm != null ? 0 : ChooseLights(mr.Bounds); lastRenderer = mr; }
+                mr.IsVisible = true;
+                Backend.DrawMesh(new MeshDraw(it.Mesh!, it.SubMesh, it.Material, mr.Transform.LocalToWorld, lm, lmIntensity, mr.LightmapScaleOffset),
                     chosen.AsSpan(0, lightCount));
             }
             else if (it.Text != null) Backend.DrawText(it.Text.ToDraw());
@@ -251,7 +254,7 @@ public sealed class RenderSystem : IDisposable
         if (r.LightmapIndex >= 0)
         {
             var maps = RenderSettings.Lightmaps;
-            return r.LightmapIndex < maps.Length && maps[r.LightmapIndex]?.LightmapColor is { } t ? (t, m.LightmapIntensity) : (null, 0f);
+            return r.LightmapIndex < maps.Length && maps[r.LightmapIndex] is { LightmapColor: { } t } data ? (t, m.LightmapIntensity * data.Scale) : (null, 0f);
         }
         return m.Lightmap != null ? (m.Lightmap, m.LightmapIntensity) : (null, 0f);
     }

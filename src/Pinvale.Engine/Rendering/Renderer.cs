@@ -69,6 +69,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Scale (x, y) and offset (z, w) of the light-map coordinates within the light map.</summary>
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
+    /// <summary>
+    /// The point and spot lights are in this renderer's light map already (see <see cref="LightBaker"/>):
+    /// they are not computed again per pixel; ambient and the directional light still are.
+    /// </summary>
+    public bool LightsBaked { get; set; }
+
     /// <summary>World-space bounds of what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
@@ -94,6 +100,18 @@ public abstract class Renderer : Behaviour
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// A coarser mesh drawn instead of <see cref="Mesh"/> by cameras farther than <see cref="FarDistance"/>
+    /// from the object's bounds: far away, small triangles cost the rasteriser far more than they show.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Camera distance (metres, to the bounds' centre) beyond which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh a camera at <paramref name="distance"/> draws.</summary>
+    public Mesh? MeshAt(float distance) => FarMesh != null && distance > FarDistance ? FarMesh : Mesh;
 
     public override Bounds Bounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorld);
 }

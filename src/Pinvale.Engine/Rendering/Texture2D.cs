@@ -29,6 +29,9 @@ public sealed class Texture2D : Texture
 
     /// <summary>Smooth (bilinear) or blocky sampling.</summary>
     public bool Smooth { get; set; } = true;
+
+    /// <summary>Smaller copies for distant sampling (smooth textures only); off for light maps, whose charts must not bleed into each other.</summary>
+    public bool Mipmaps { get; set; } = true;
     /// <summary>Repeat beyond 0..1 texture coordinates (lane boards, walls) instead of clamping.</summary>
     public bool Repeat { get; set; }
 

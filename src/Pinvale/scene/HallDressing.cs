@@ -118,8 +118,25 @@ internal static class HallDressing
         Shell(hall.Transform, m);
         var (billboard, flag) = Masking(hall.Transform, m);
         Neons(hall.Transform);
-        Lights(hall.Transform);
+        var lamps = Lights(hall.Transform);
+        BakeStill(hall, lamps);
         return (billboard, flag);
+    }
+
+    /// <summary>Detail of the baked light maps: a texel is 20 cm of wall, finer than any lamp's pool changes.</summary>
+    public const float BakedTexelsPerMetre = 5f;
+
+    /// <summary>Materials of the hall's matt, still surfaces: their lamps' light is baked into light maps.</summary>
+    private static readonly HashSet<string> StillLooks = ["club", "rear wall", "ceiling", "carpet", "pit", "machine cover", "masking", "kickback", "cushion"];
+
+    // The hall's lamps never move or change: the walls, ceiling, carpet and the dark boxes are lit once here.
+    private static void BakeStill(GameObject hall, Light[] lamps)
+    {
+        var still = hall.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.SharedMaterial is { } m && StillLooks.Contains(m.Name) && !m.DoubleSided).ToList();
+        // The hall owns the scene's light maps, as it owns the ambient light: a hall built again starts afresh.
+        RenderSettings.Lightmaps = [];
+        LightBaker.BakeRenderers(still, LightBaker.LampsOf(lamps), BakedTexelsPerMetre);
     }
 
     // ---- Neighbours: drawn like the real lane, not simulated -----------------------------------------
@@ -291,7 +308,7 @@ internal static class HallDressing
         Prop("Neon Right Low", parent, new Vector3(w, 0.35f, (back + front) / 2f), new Vector3(0.03f, 0.02f, front - back), Neon("neon violet", new Color(0.55f, 0.3f, 1f)));
     }
 
-    private static void Lights(Transform parent)
+    private static Light[] Lights(Transform parent)
     {
         var fill = new GameObject("Hall Fill", parent).AddComponent<Light>();
         fill.Type = LightType.Directional;
@@ -307,6 +324,7 @@ internal static class HallDressing
         Point("Approach Lamp", parent, new Vector3(0f, LaneLayout.CeilingY - 0.3f, 21.5f), 7f, 1.0f, new Color(1f, 0.85f, 0.7f));
         Point("Neon Glow Left", parent, new Vector3(-LaneLayout.HallHalfWidth + 0.4f, 2.4f, 11f), 9f, 0.55f, new Color(1f, 0.25f, 0.75f));
         Point("Neon Glow Right", parent, new Vector3(LaneLayout.HallHalfWidth - 0.4f, 2.4f, 11f), 9f, 0.55f, new Color(0.2f, 0.75f, 1f));
+        return parent.GameObject.GetComponentsInChildren<Light>().ToArray();
     }
 
     private static void Spot(string name, Transform parent, Vector3 at, Vector3 target, float angle, float intensity, float range, Color color)

@@ -67,6 +67,31 @@ public static class LanePins
         }
     }
 
+    /// <summary>Segments around the pin seen from afar.</summary>
+    public const int FarSegments = 14;
+
+    /// <summary>Camera distance beyond which a pin is drawn with <see cref="FarMesh"/>: there it is under a tenth of the screen's height.</summary>
+    public const float FarDistance = 6f;
+
+    private static Mesh? farMesh;
+
+    /// <summary>The pin as seen from afar: the measured outline without the extra curve points, fewer segments round (a third of the triangles).</summary>
+    public static Mesh FarMesh
+    {
+        get
+        {
+            if (farMesh != null) return farMesh;
+            var m = MeshFactory.Lathe(Profile, FarSegments, "pin far");
+            var verts = m.Vertices;
+            var uvs = m.UVs;
+            for (int i = 0; i < verts.Length; i++) uvs[i] = new Vector2(uvs[i].X, verts[i].Y / Height);
+            m.UVs = uvs;
+            return farMesh = m;
+        }
+    }
+
+    private static void UseFarMesh(MeshRenderer r) { r.FarMesh = FarMesh; r.FarDistance = FarDistance; }
+
     /// <summary>Hull points in the pin's own frame (foot at the origin).</summary>
     public static IReadOnlyList<Vector3> HullPoints
     {
@@ -98,6 +123,7 @@ public static class LanePins
         pin.AddComponent<Pinvale.Lane.PinSpinDrag>();
         var renderer = pin.AddComponent<MeshRenderer>();
         renderer.Mesh = SharedMesh;
+        UseFarMesh(renderer);
         renderer.SharedMaterial = material;
         return pin;
     }
@@ -109,6 +135,7 @@ public static class LanePins
         pin.Transform.Position = basePosition;
         var renderer = pin.AddComponent<MeshRenderer>();
         renderer.Mesh = SharedMesh;
+        UseFarMesh(renderer);
         renderer.SharedMaterial = material;
         return pin;
     }

@@ -189,6 +189,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.SetBlendMode(m.Shader == MaterialShader.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.DisableDepthMask();
         }
+        // An opaque draw overwrites: without blending the rasteriser writes its pixels without reading the colour buffer back.
+        else Rlgl.DisableColorBlend();
         bool mirrored = draw.Model.GetDeterminant() < 0f;
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0); // a mirrored transform turns the winding over
@@ -203,6 +205,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
+        else Rlgl.EnableColorBlend();
     }
 
     public void DrawText(in TextDraw text)

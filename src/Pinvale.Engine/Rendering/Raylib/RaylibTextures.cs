@@ -33,7 +33,7 @@ internal static class RaylibTextures
         {
             fixed (Color32* p = flipped) Raylib_cs.Raylib.UpdateTexture(old, p);
             // The mip levels still hold the old picture until they are made again.
-            if (texture.Smooth && old.Mipmaps > 1) Raylib_cs.Raylib.GenTextureMipmaps(ref old);
+            if (texture.Smooth && texture.Mipmaps && old.Mipmaps > 1) Raylib_cs.Raylib.GenTextureMipmaps(ref old);
             texture.BackendHandle = old;
             texture.MarkUploaded();
             return old;
@@ -50,11 +50,12 @@ internal static class RaylibTextures
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
         }
-        if (texture.Smooth)
+        if (texture.Smooth && texture.Mipmaps)
         {
             Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
+        else if (texture.Smooth) Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         else Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib_cs.Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.BackendHandle = tex;
