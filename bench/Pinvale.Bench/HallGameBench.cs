@@ -38,6 +38,7 @@ internal sealed class HallBowler
 
     public int Rolls { get; private set; }
     public int GamesEnded => gameEnds;
+    public int BallReadyCount => ballReady;
 
     public void StartGame()
     {
@@ -245,19 +246,51 @@ internal static class HallGameBench
         var bowler = new HallBowler(scene.Built!, input);
         bowler.StartGame();
         host.RunFrames(10);
+        bool verbose = Environment.GetEnvironmentVariable("FRAMES_VERBOSE") == "1";
+
+        // The first roll after start-up on its own: the driver compiles each kind of draw the first
+        // time it meets it (the ball reaching the deck's lamps, the flash, the paper) and the runtime
+        // is still optimising the game's code. Then steady play.
+        int readyBefore = bowler.BallReadyCount;
+        var first = new List<double>();
+        while (first.Count < 3000 && (bowler.Rolls == 0 || bowler.BallReadyCount == readyBefore))
+            if (!Measure(host, bowler, scene, first, verbose, "first roll")) break;
         var ms = new List<double>(count);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < count; i++)
+            if (!Measure(host, bowler, scene, ms, verbose, "steady")) break;
+        // All threads' CPU time (the software rasteriser's included): steadier than wall time on a shared machine.
+        double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, ms.Count);
+
+        int w = host.Loop.Rendering.Backend.ScreenWidth, h = host.Loop.Rendering.Backend.ScreenHeight;
+        Console.WriteLine($"hall drawn at {w}×{h}, VSync off:");
+        Report($"first roll after start-up ({first.Count} frames)", first);
+        Report($"steady play ({ms.Count} frames, {bowler.Rolls - 1} more rolls)", ms);
+        Console.WriteLine($"  steady play: {cpuPerFrame:0.0} ms of CPU time per frame over all threads");
+        return 0;
+    }
+
+    private static bool Measure(WindowHost host, HallBowler bowler, HallScene scene, List<double> into, bool verbose, string phase)
+    {
+        bowler.Tick();
+        long t0 = Stopwatch.GetTimestamp();
+        if (!host.RunFrames(1)) return false;
+        into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        if (verbose && into[^1] > 16.7)
         {
-            bowler.Tick();
-            long t0 = Stopwatch.GetTimestamp();
-            if (!host.RunFrames(1)) break;
-            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var cam = Pinvale.Engine.Rendering.Camera.Main;
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {phase} frame {into.Count - 1}: {into[^1]:0.0} ms, camera {cam?.GameObject.Name} at z {cam?.Transform.Position.Z:0.00}, ball at z {scene.Built!.Ball.Transform.Position.Z:0.00}, {host.Loop.Rendering.DrawsLastFrame} draws"));
         }
+        return true;
+    }
+
+    private static void Report(string what, List<double> ms)
+    {
+        if (ms.Count == 0) return;
         var sorted = ms.OrderBy(x => x).ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        int w = host.Loop.Rendering.Backend.ScreenWidth, h = host.Loop.Rendering.Backend.ScreenHeight;
-        Console.WriteLine($"hall drawn at {w}×{h}, VSync off, {sorted.Length} frames while {bowler.Rolls} rolls were bowled:");
-        Console.WriteLine($"  frame time mean {sorted.Average():0.00} ms, p50 {P(0.5):0.00} ms ({P(0.5) / 16.7 * 100:0} % of 16.7 ms), p99 {P(0.99):0.00} ms ({P(0.99) / 16.7 * 100:0} %), max {sorted[^1]:0.00} ms");
-        return 0;
+        int over = sorted.Count(x => x > 16.7);
+        Console.WriteLine($"  {what}: mean {sorted.Average():0.00} ms, p50 {P(0.5):0.00} ms ({P(0.5) / 16.7 * 100:0} % of 16.7 ms), p99 {P(0.99):0.00} ms ({P(0.99) / 16.7 * 100:0} %), max {sorted[^1]:0.00} ms; {over} frames over 16.7 ms");
     }
 }

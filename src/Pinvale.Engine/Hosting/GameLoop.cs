@@ -88,6 +88,8 @@ public sealed class GameLoop : IDisposable
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
         Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend());
         Ui = new UiSystem();
+        // Whatever the new scene can show is uploaded now rather than when it first appears.
+        Scenes.SceneLoaded += _ => Rendering.Prepare(Scenes.FindObjectsOfType<Renderer>(includeInactive: true), Scenes.FindObjectsOfType<TextMesh>(includeInactive: true));
         // Sounds load by resource path like everything else ("Sounds/knock" → Sounds/knock.wav).
         Resources.RegisterLoader<AudioClip>([".wav", ".qoa", ".ogg"], full =>
         {

@@ -102,6 +102,20 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void Present() { FramesPresented++; InFrame = false; }
 
+    /// <summary>Textures handed to <see cref="Prepare"/>, in order (kept while <see cref="RecordsDraws"/> is on).</summary>
+    public List<Texture> Prepared { get; } = new();
+
+    public void Prepare(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (RecordsDraws) Prepared.Add(texture);
+    }
+
+    /// <summary>Texts handed to <see cref="PrepareText"/> (kept while <see cref="RecordsDraws"/> is on).</summary>
+    public List<TextDraw> PreparedTexts { get; } = new();
+
+    public void PrepareText(in TextDraw text) { if (RecordsDraws) PreparedTexts.Add(text); }
+
     public void Dispose() { }
 
     private void Fill(Texture2D target, PixelRect region, int destX, int destY)

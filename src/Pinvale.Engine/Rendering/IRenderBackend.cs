@@ -52,4 +52,13 @@ public interface IRenderBackend : IDisposable
     /// <summary>Copies pixels of a render texture (bottom-left origin, already clipped) into the target.</summary>
     void ReadRenderTexture(RenderTexture source, Texture2D target, PixelRect region, int destX, int destY);
     void Present();
+
+    /// <summary>
+    /// Makes the texture ready for drawing now (a windowed backend uploads it), so that its first
+    /// draw later does not pay for it. Backends without a GPU copy do nothing.
+    /// </summary>
+    void Prepare(Texture texture) { }
+
+    /// <summary>Loads what drawing this text will need (its font at its size), drawing nothing.</summary>
+    void PrepareText(in TextDraw text) { }
 }

@@ -46,7 +46,7 @@ public sealed class Material
         EmissionMap = source.EmissionMap; EmissionColor = source.EmissionColor;
         Lightmap = source.Lightmap; LightmapIntensity = source.LightmapIntensity;
         SpecularColor = source.SpecularColor; shininess = source.shininess;
-        renderQueue = source.renderQueue; DoubleSided = source.DoubleSided;
+        renderQueue = source.renderQueue; DoubleSided = source.DoubleSided; maxLights = source.maxLights;
     }
 
     public string Name { get; set; }
@@ -70,6 +70,18 @@ public sealed class Material
     public float Shininess { get => shininess; set => shininess = Math.Clamp(float.IsFinite(value) ? value : 32f, 1f, 512f); }
     /// <summary>Draw both sides of each face.</summary>
     public bool DoubleSided { get; set; }
+
+    /// <summary>
+    /// Most point and spot lights that light this surface per pixel: the strongest that reach it are
+    /// kept. A large, dark or distant surface looks the same with two and costs far less to shade.
+    /// </summary>
+    public int MaxLights
+    {
+        get => maxLights;
+        set => maxLights = value is >= 0 and <= RenderSystem.MaxLightsPerObject ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"Light limit of material '{Name}' must be 0 … {RenderSystem.MaxLightsPerObject}, got {value}.");
+    }
+    private int maxLights = RenderSystem.MaxLightsPerObject;
 
     /// <summary>Drawing order; -1 (the default) picks 2000 for opaque shaders and 3000 for transparent ones.</summary>
     public int RenderQueue

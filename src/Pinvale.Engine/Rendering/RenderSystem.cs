@@ -86,6 +86,28 @@ public sealed class RenderSystem : IDisposable
         Backend.BeginFrame();
     }
 
+    /// <summary>
+    /// Readies the textures of these renderers' materials and the fonts of these texts, switched-off
+    /// ones included, so that a thing first shown in the middle of play (a newspaper, a result
+    /// picture) costs no upload or font load then. Called when a scene has loaded.
+    /// </summary>
+    public void Prepare(IEnumerable<Renderer> renderersToPrepare, IEnumerable<TextMesh> textsToPrepare)
+    {
+        ArgumentNullException.ThrowIfNull(renderersToPrepare);
+        ArgumentNullException.ThrowIfNull(textsToPrepare);
+        var seen = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        foreach (var r in renderersToPrepare)
+        {
+            for (int i = 0; i < r.MaterialCount; i++)
+            {
+                if (r.MaterialAt(i) is not { } m) continue;
+                foreach (var t in new[] { m.MainTexture, m.EmissionMap, m.Lightmap })
+                    if (t != null && seen.Add(t)) Backend.Prepare(t);
+            }
+        }
+        foreach (var t in textsToPrepare) Backend.PrepareText(t.ToDraw());
+    }
+
     internal void RenderCameras()
     {
         if (Backend is HeadlessRenderBackend { RecordsDraws: false })
@@ -224,14 +246,20 @@ public sealed class RenderSystem : IDisposable
         Backend.BeginCamera(new CameraSetup(cam.GameObject.Name, cam.TargetTexture, cam.PixelRect, view, proj, eye,
             cam.ClearFlags, cam.BackgroundColor, lighting));
         Renderer? lastRenderer = null;
-        int lightCount = 0;
+        int lightCount = 0, lastLimit = -1;
         foreach (var it in items)
         {
             if (it.Renderer is MeshRenderer mr)
             {
                 var (lm, lmIntensity) = LightmapOf(mr, it.Material);
+                int limit = it.Material.MaxLights;
                 // A renderer whose lamps are in its light map gets none per pixel, unless its map is not drawn.
-                if (!ReferenceEquals(mr, lastRenderer)) { lightCount = mr.LightsBaked && lm != null ? 0 : ChooseLights(mr.Bounds); lastRenderer = mr; }
+                if (!ReferenceEquals(mr, lastRenderer) || limit != lastLimit)
+                {
+                    lightCount = mr.LightsBaked && lm != null ? 0 : ChooseLights(mr.Bounds, limit);
+                    lastRenderer = mr;
+                    lastLimit = limit;
+                }
                 mr.IsVisible = true;
                 Backend.DrawMesh(new MeshDraw(it.Mesh!, it.SubMesh, it.Material, mr.Transform.LocalToWorld, lm, lmIntensity, mr.LightmapScaleOffset),
                     chosen.AsSpan(0, lightCount));
@@ -260,9 +288,10 @@ public sealed class RenderSystem : IDisposable
     }
 
     // Keeps the strongest lights that reach the bounds, by brightness × closeness.
-    private int ChooseLights(Bounds b)
+    private int ChooseLights(Bounds b, int limit)
     {
         int count = 0;
+        if (limit <= 0) return 0;
         foreach (var l in frameLights)
         {
             var closest = Vector3.Clamp(l.Position, b.Min, b.Max);
@@ -277,7 +306,7 @@ public sealed class RenderSystem : IDisposable
             float k = 1f - d / l.Range;
             float score = MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z)) * k * k;
             int slot;
-            if (count < MaxLightsPerObject) slot = count++;
+            if (count < limit) slot = count++;
             else
             {
                 slot = 0;

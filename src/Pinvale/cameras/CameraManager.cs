@@ -272,7 +272,9 @@ public class CameraManager : Behaviour
         yield return WaitForEndOfFrame.Instance;
 
         int width = Math.Max(1, Screen.Width), height = Math.Max(1, Screen.Height);
-        tex ??= new Texture2D(width, height, "screenShot");
+        // No mip chain: making one for a whole screen costs a frame in software rendering, and the
+        // photo is only ever seen still, on the paper.
+        tex ??= new Texture2D(width, height, "screenShot") { Mipmaps = false };
         // The window may have changed size since the texture was made; the photo is of the whole screen.
         if (tex.Width != width || tex.Height != height) tex.Resize(width, height);
         ScreenCapture.ReadScreenInto(tex, new Rect(0, 0, width, height), 0, 0);

@@ -75,21 +75,27 @@ internal static class HallDressing
         return new HallMaterials(ball, pin, lane, club, billboard, flag, floorTex, atlas);
     }
 
+    private static Material NeighbourLaneMaterial(HallMaterials m) => new(m.Lane) { Name = "neighbour lane", MaxLights = TrimLights };
+
     public static Material ApproachMaterial(HallMaterials m) => new(m.Lane) { Name = "approach", Color = new Color(1.05f, 0.98f, 0.9f) };
+
+    // Gutters, cappings and kickbacks are dark and long: their sheen comes from the two lamps nearest
+    // each piece; more lamps add nothing one can see and cost the most of any surface to shade.
+    private const int TrimLights = 2;
 
     public static Material GutterMaterial() => new("gutter")
     {
-        Color = new Color(0.1f, 0.1f, 0.12f), SpecularColor = new Color(0.7f, 0.7f, 0.75f), Shininess = 90f, DoubleSided = true,
+        Color = new Color(0.1f, 0.1f, 0.12f), SpecularColor = new Color(0.7f, 0.7f, 0.75f), Shininess = 90f, DoubleSided = true, MaxLights = TrimLights,
     };
 
     public static Material KickbackMaterial() => new("kickback")
     {
-        Color = new Color(0.09f, 0.07f, 0.13f), SpecularColor = new Color(0.3f, 0.3f, 0.35f), Shininess = 40f,
+        Color = new Color(0.09f, 0.07f, 0.13f), SpecularColor = new Color(0.3f, 0.3f, 0.35f), Shininess = 40f, MaxLights = TrimLights,
     };
 
     public static Material CappingMaterial() => new("capping")
     {
-        Color = new Color(0.2f, 0.2f, 0.24f), SpecularColor = new Color(0.6f, 0.6f, 0.65f), Shininess = 80f,
+        Color = new Color(0.2f, 0.2f, 0.24f), SpecularColor = new Color(0.6f, 0.6f, 0.65f), Shininess = 80f, MaxLights = TrimLights,
     };
 
     public static Material PitMaterial() => new("pit") { Color = new Color(0.02f, 0.02f, 0.025f), SpecularColor = Color.Black };
@@ -149,7 +155,8 @@ internal static class HallDressing
         surface.Transform.LocalPosition = Vector3.Zero;
         var r = surface.AddComponent<MeshRenderer>();
         r.Mesh = LaneMeshes.LaneSurface(LaneLayout.HalfWidth, LaneLayout.FoulLineZ, LaneLayout.PitEdgeZ);
-        r.SharedMaterial = m.Lane;
+        // The neighbours' boards shine under the two lamps nearest each piece; the lane in play gets them all.
+        r.SharedMaterial = NeighbourLaneMaterial(m);
         SliceForLights(surface);
         var gutter = GutterMaterial();
         foreach (float side in new[] { -1f, 1f })

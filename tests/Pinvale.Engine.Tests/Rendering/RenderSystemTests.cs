@@ -29,6 +29,36 @@ public sealed class RenderSystemTests : RenderTestBase
     }
 
     [Fact]
+    public void ALoadedSceneHasItsTexturesAndFontsReadiedSwitchedOffOnesIncluded()
+    {
+        var shared = new Texture2D(4, 4, "shared");
+        var glow = new Texture2D(4, 4, "glow");
+        var hidden = new Texture2D(4, 4, "hidden");
+        var later = new Texture2D(4, 4, "later");
+        Host.Load("prepared", () =>
+        {
+            MakeBox("a", Vector3.Zero, new Material("a") { MainTexture = shared, EmissionMap = glow });
+            MakeBox("b", Vector3.One, new Material("b") { MainTexture = shared });
+            var parent = new GameObject("paper");
+            MakeBox("page", Vector3.Zero, new Material("page") { MainTexture = hidden }).Transform.SetParent(parent.Transform, false);
+            var headline = new GameObject("headline", parent.Transform).AddComponent<TextMesh>();
+            headline.Text = "Strike!";
+            headline.Font = "Fonts/Some.ttf";
+            headline.FontSize = 96;
+            parent.SetActive(false);
+        });
+        Assert.Equal(3, Backend.Prepared.Count); // the shared one once
+        Assert.Equal(new HashSet<Texture> { shared, glow, hidden }, Backend.Prepared.ToHashSet());
+        var text = Assert.Single(Backend.PreparedTexts);
+        Assert.Equal(("Strike!", "Fonts/Some.ttf", 96), (text.Text, text.FontPath, text.FontSize));
+
+        // Things made after the load are readied by their first draw, as before.
+        MakeBox("c", Vector3.Zero, new Material("c") { MainTexture = later });
+        Host.Step();
+        Assert.DoesNotContain(later, Backend.Prepared);
+    }
+
+    [Fact]
     public void WithEveryCameraOffNothingIsDrawn()
     {
         MakeBox("box", new Vector3(0, 0, -5));
@@ -166,6 +196,31 @@ public sealed class RenderSystemTests : RenderTestBase
         Assert.Equal(RenderSystem.MaxLightsPerObject, rec.LastLights.Length);
         Assert.Equal(Enumerable.Range(5, 8).Select(i => (float)i), rec.LastLights.Select(l => l.Color.X).OrderBy(x => x));
         Assert.NotNull(rec.LastSetup.Lighting.Directional);
+    }
+
+    // A material's light limit keeps that many of the strongest reaching lights; a copy keeps the limit.
+    [Theory]
+    [InlineData(2, new[] { 11f, 12f })]
+    [InlineData(1, new[] { 12f })]
+    [InlineData(0, new float[0])]
+    [InlineData(8, new[] { 5f, 6f, 7f, 8f, 9f, 10f, 11f, 12f })]
+    public void A_material_light_limit_keeps_only_its_strongest_lights(int limit, float[] expected)
+    {
+        var rec = new RecordingBackend();
+        Host.Dispose();
+        using var host = new Hosting.HeadlessHost(new Hosting.EngineOptions { RethrowExceptions = true, SettingsDirectory = SettingsDir, RenderBackend = rec });
+        MakeCamera("cam", Vector3.Zero, new Vector3(0, 0, -5));
+        var material = new Material(new Material("trim") { MaxLights = limit });
+        MakeBox("box", new Vector3(0, 0, -5), material);
+        for (int i = 0; i < 12; i++)
+        {
+            var l = new GameObject("p" + i).AddComponent<Light>();
+            l.Type = LightType.Point; l.Range = 3f; l.Intensity = 1f + i;
+            l.Transform.Position = new Vector3(0, 1f, -5f);
+        }
+        host.Step();
+        Assert.Equal(expected, rec.LastLights.Select(l => l.Color.X).OrderBy(x => x));
+        Assert.Throws<ArgumentOutOfRangeException>(() => material.MaxLights = RenderSystem.MaxLightsPerObject + 1);
     }
 
     [Fact]

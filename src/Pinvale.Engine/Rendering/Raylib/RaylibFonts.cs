@@ -24,6 +24,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     public string? AssetsRoot { get; set; }
 
+    /// <summary>Loads the font the text needs, with its characters, without drawing anything.</summary>
+    public void Prepare(in TextDraw t) => Get(t.FontPath, t.FontSize, t.Text);
+
     public void Draw(in TextDraw t)
     {
         var e = Get(t.FontPath, t.FontSize, t.Text);

@@ -281,6 +281,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void Present() => RL.EndDrawing();
 
+    public void PrepareText(in TextDraw text) => fonts.Prepare(text);
+
+    public void Prepare(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture is Texture2D t2) RaylibTextures.Resolve(t2);
+    }
+
     /// <summary>Writes the current frame (after EndOfFrame, before Present) to a PNG file.</summary>
     internal bool SaveFramePng(string path)
     {
