@@ -107,9 +107,18 @@ internal static class HallGameBench
         host.Step(10);
         var bowler = new HallBowler(scene.Built!, input);
 
-        // A first game warms the JIT and the caches; it is not counted.
-        PlayGame(host, bowler, null);
+        // Two games warm the JIT (it optimises the hot code in steps over the first tens of thousands
+        // of calls) and the caches; they are reported but not counted.
+        var warm = new List<double>();
+        for (int i = 0; i < 2; i++)
+        {
+            var ws = Stopwatch.StartNew();
+            int wf = PlayGame(host, bowler, null);
+            warm.Add(wf * FrameTime / ws.Elapsed.TotalSeconds);
+        }
         var times = new List<(double Game, double Wall, int Rolls)>();
+        long allocated0 = GC.GetAllocatedBytesForCurrentThread();
+        int gcs0 = GC.CollectionCount(0);
         for (int i = 0; i < games; i++)
         {
             int rolls = bowler.Rolls;
@@ -118,11 +127,13 @@ internal static class HallGameBench
             sw.Stop();
             times.Add((frames * FrameTime, sw.Elapsed.TotalSeconds, bowler.Rolls - rolls));
         }
-        Console.WriteLine($"hall, one-player game bowled headless at {1 / FrameTime:0} Hz ({games} games after a warm-up game):");
+        Console.WriteLine($"hall, one-player game bowled headless at {1 / FrameTime:0} Hz ({games} games after two warm-up games):");
+        Console.WriteLine($"  warm-up games (not counted): {string.Join(", ", warm.Select(x => $"{x:0}×"))} real time");
         foreach (var (game, wall, rolls) in times)
             Console.WriteLine($"  {rolls} rolls, {game:0.0} s of game time in {wall:0.000} s: {game / wall:0}× real time");
         double totalGame = times.Sum(t => t.Game), totalWall = times.Sum(t => t.Wall);
         Console.WriteLine($"  overall {totalGame / totalWall:0}× real time, {totalWall * 1e6 / (totalGame / FrameTime):0} µs per frame");
+        Console.WriteLine($"  allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated0) / (totalGame / FrameTime):0} B per frame, {GC.CollectionCount(0) - gcs0} collections");
 
         // One more game with each phase of the frame timed.
         var profile = new Profile();

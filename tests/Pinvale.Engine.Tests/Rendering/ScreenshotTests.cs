@@ -100,6 +100,27 @@ public sealed class ScreenshotTests
         Assert.True(free > 3f, $"the text without a limit should run past 3 units, was {free:0.00}");
     }
 
+    // A smooth texture goes up with its whole mip chain made on the CPU (the driver's own mipmap
+    // generation is slow in software rendering); one without mipmaps goes up as a single level.
+    [DisplayFact]
+    public void MipMappedTexturesGoUpWithTheirWholeChainAndOthersWithOneLevel()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pinvale-shot-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir }, new WindowOptions { VSync = false, Width = 320, Height = 200 });
+        var chain = new Texture2D(64, 16, "chain");
+        var single = new Texture2D(64, 16, "single") { Mipmaps = false };
+        foreach (var t in new[] { chain, single })
+        {
+            for (int y = 0; y < 16; y++) for (int x = 0; x < 64; x++) t.SetPixel(x, y, (x + y) % 2 == 0 ? new Color32(255, 255, 255) : new Color32(0, 0, 0));
+            t.Apply();
+        }
+        var a = Pinvale.Engine.Rendering.Raylib.RaylibTextures.Resolve(chain);
+        var b = Pinvale.Engine.Rendering.Raylib.RaylibTextures.Resolve(single);
+        Assert.Equal(7, a.Mipmaps); // 64×16, 32×8, … 1×1
+        Assert.Equal(1, b.Mipmaps);
+        Assert.Equal(a.Id, Pinvale.Engine.Rendering.Raylib.RaylibTextures.Resolve(chain).Id); // uploaded once
+    }
+
     private static void Text(string name, Vector3 at, float maxWidth)
     {
         var go = new GameObject(name);

@@ -45,14 +45,30 @@ internal static class RaylibTextures
         }
 
         Raylib_cs.Texture2D tex;
-        fixed (Color32* p = flipped)
+        bool mips = texture.Smooth && texture.Mipmaps;
+        if (mips)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The mip chain is made here on the CPU and uploaded with the picture: the driver's own
+            // mipmap generation costs ~100 ms a texture in software rendering (its first use of each
+            // size builds new code), where this takes a few milliseconds.
+            var img = new Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            img.Data = Raylib_cs.Raylib.MemAlloc((uint)(w * h * sizeof(Color32)));
+            flipped.AsSpan().CopyTo(new Span<Color32>(img.Data, w * h));
+            Raylib_cs.Raylib.ImageMipmaps(ref img);
             tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            Raylib_cs.Raylib.UnloadImage(img);
         }
-        if (texture.Smooth && texture.Mipmaps)
+        else
         {
-            Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+            fixed (Color32* p = flipped)
+            {
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            }
+        }
+        if (mips)
+        {
+            if (tex.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else if (texture.Smooth) Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
