@@ -46,6 +46,8 @@ internal static class HallDressing
             Color = floorTex == null ? new Color(0.78f, 0.58f, 0.36f) : Color.White,
             SpecularColor = new Color(0.55f, 0.5f, 0.42f),
             Shininess = 70f,
+            // The four strongest lamps over each piece give the boards their shine; the rest only add a trace.
+            MaxLights = 4,
         };
         var atlas = Picture(WallAtlas);
         var club = new Material("club")
