@@ -112,7 +112,10 @@ public static class LaneBuilder
     {
         // One box from the pit edge to the back of the approach: a seam under a rolling ball makes it hop.
         float length = LaneLayout.ApproachEndZ - LaneLayout.PitEdgeZ;
-        const float depth = 0.3f;
+        // Deeper than the pit: its face toward the pit reaches below the pit floor, so a pin pressed
+        // into that face low down by the pile in the pit is pushed back out into the pit, never out
+        // through the bed's underside to lie beneath the deck.
+        const float depth = 0.6f;
         var floor = new GameObject("Lane Bed", parent) { Tag = FloorTag };
         floor.Transform.Position = new Vector3(0f, -depth / 2f, (LaneLayout.ApproachEndZ + LaneLayout.PitEdgeZ) / 2f);
         var box = floor.AddComponent<BoxCollider>();
