@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pinvale.Engine;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 
@@ -44,7 +43,7 @@ public static class LaneMonitor
         var label = new GameObject("Welcome Message", sign.Transform);
         label.Transform.LocalPosition = new Vector3(0f, 0f, front + 0.006f);
         var text = label.AddComponent<TextMesh>();
-        text.Font = FontPath();
+        text.Font = Newspaper.FontPath();
         text.FontSize = 128;
         text.CharacterSize = NameSize;
         text.MaxWidth = Width - 0.2f;
@@ -62,13 +61,5 @@ public static class LaneMonitor
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MeshFactory.Box(size, name);
         r.SharedMaterial = look;
-    }
-
-    private static string? FontPath()
-    {
-        string? root = GameLoop.IsRunning ? GameLoop.Current.Resources.ResourcesRoot : null;
-        if (root == null) return null;
-        string file = Path.Combine(root, Newspaper.FontFile);
-        return File.Exists(file) ? file : null;
     }
 }

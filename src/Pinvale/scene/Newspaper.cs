@@ -137,7 +137,7 @@ public static class Newspaper
     }
 
     // The 3D text takes a file path; resolve it where the resources are, so it works from any folder.
-    private static string? FontPath()
+    internal static string? FontPath()
     {
         string? root = GameLoop.IsRunning ? GameLoop.Current.Resources.ResourcesRoot : null;
         if (root == null) return null;
