@@ -131,9 +131,11 @@ public sealed class EndToEndTests
             if (news.NewsEffect.Visible)
             {
                 // A split or a strike run is on the paper with the name of its bowler, over the lane
-                // with the game screen hidden, until a tap takes it away.
+                // with the game screen hidden, until a tap takes it away. A strike run that ended a turn
+                // is shown when the other player is already on turn, so the name is the one who threw
+                // the last ball, not the one on turn now.
                 papers++;
-                Assert.Equal(PlayersManager.ACTIVE_PLAYER == 1 ? NameOne : NameTwo, news.PlayerName.Text);
+                Assert.Equal(onTurn == 1 ? NameOne : NameTwo, news.PlayerName.Text);
                 Assert.Equal("Sheet,Player", Shown(hall));
                 hall.Input.Tap(new System.Numerics.Vector2(640, 360), frameTime: hall.Frame);
                 hall.RunUntil(() => !news.NewsEffect.Visible, 1f, "the tap's end of the paper");
