@@ -133,6 +133,59 @@ public sealed class ScreenshotTests
         t.MaxWidth = maxWidth;
     }
 
+    [DisplayFact]
+    public void FlushingTheCommandsBetweenDrawsLeavesTheFrameAsItWas()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pinvale-shot-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir }, new WindowOptions { VSync = false });
+        host.Loop.Scenes.LoadScene(new DelegateScene("flushes", () =>
+        {
+            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, 8);
+            var lamp = new GameObject("lamp").AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Range = 12f;
+            lamp.Transform.Position = new Vector3(1, 2, 4);
+            // Overlapping boxes at many depths, lit and unlit, some see-through, drawn in many flushes.
+            for (int i = 0; i < 36; i++)
+            {
+                var c = new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f, i % 5 == 0 ? 0.5f : 1f);
+                var look = i % 3 == 0 ? new Material("u" + i, MaterialShader.Unlit) { Color = c } : new Material("l" + i) { Color = c, SpecularColor = Color.White };
+                if (c.A < 1f) look.Shader = MaterialShader.Transparent;
+                Put("box" + i, MeshFactory.Box(0.9f), look, new Vector3((i % 6 - 2.5f) * 0.7f, (i / 6 - 2.5f) * 0.6f, -(i % 4) * 0.5f));
+            }
+        }));
+        Assert.True(Pinvale.Engine.Rendering.Raylib.GlFlush.Available, "raylib's glFlush was not found");
+        Texture2D Shot(int every)
+        {
+            Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws = every;
+            host.RunFrames(2);
+            var shot = new Texture2D(1280, 720, "shot " + every);
+            var request = ScreenCapture.RequestReadScreen(shot, new Rect(0, 0, 1280, 720));
+            host.RunFrames(1);
+            Assert.True(request.IsDone);
+            return shot;
+        }
+        int before = Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws;
+        try
+        {
+            var whole = Shot(0);
+            var flushed = Shot(1);
+            Assert.True(host.Loop.Rendering.DrawsLastFrame >= 36);
+            int differing = 0, drawn = 0;
+            for (int i = 0; i < whole.Pixels.Length; i++)
+            {
+                if (whole.Pixels[i] != flushed.Pixels[i]) differing++;
+                if (whole.Pixels[i] != new Color32(0, 0, 0)) drawn++;
+            }
+            Assert.True(drawn > 1280 * 720 / 10, $"only {drawn} pixels drawn");
+            Assert.Equal(0, differing);
+        }
+        finally { Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws = before; }
+    }
+
     private static void Put(string name, Mesh mesh, Material mat, Vector3 pos)
     {
         var go = new GameObject(name);

@@ -31,7 +31,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private Raylib_cs.Texture2D white;
     private bool inCamera, cameraTargetsTexture, disposed;
     private long cameraPass;
+    private int drawsSinceSubmit;
     private SceneLighting passLighting;
+
+    /// <summary>
+    /// Meshes drawn between flushes of the GL command stream. A software rasteriser (Mesa's llvmpipe)
+    /// only sorts triangles into screen tiles as draws are issued and shades them when the commands are
+    /// flushed, which otherwise happens once, at the buffer swap: the game thread issues the whole frame
+    /// while the rasteriser's threads wait, then they shade it while the game thread waits. Flushing every
+    /// few dozen draws lets them shade the first part of the frame while the rest is issued (at 1280×720
+    /// a frame of the hall took 14–16 ms without, 11–12 ms with a flush every 40 draws). A hardware
+    /// driver takes the flush as an early hand-over of its command buffer, at no visible cost.
+    /// 0 turns it off.
+    /// </summary>
+    internal static int SubmitEveryDraws = 40;
     private Vector3 passView;
 
     public RaylibRenderBackend()
@@ -97,6 +110,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         RL.BeginDrawing();
+        drawsSinceSubmit = 0;
         RaylibTextures.CollectReleased();
         CollectReleasedMeshes();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -197,6 +211,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         var model = Matrix4x4.Transpose(draw.Model);
         foreach (var piece in pieces) RL.DrawMesh(piece, material, model);
+        if (SubmitEveryDraws > 0 && ++drawsSinceSubmit >= SubmitEveryDraws)
+        {
+            drawsSinceSubmit = 0;
+            GlFlush.Run();
+        }
 
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
