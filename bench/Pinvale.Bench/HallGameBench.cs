@@ -250,6 +250,8 @@ internal static class HallGameBench
         using var host = new WindowHost(new EngineOptions
         {
             SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-sim-frames"), InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
+            // As the game does: its code is compiled beside the first frames (here the uploads' 30).
+            CompileAhead = Environment.GetEnvironmentVariable("COMPILE_AHEAD") == "0" ? [] : [typeof(HallScene).Assembly],
         }, new WindowOptions { Width = 1280, Height = 720, VSync = false });
         var scene = new HallScene();
         host.Loop.Scenes.LoadScene(scene);
@@ -284,6 +286,9 @@ internal static class HallGameBench
     private static bool Measure(WindowHost host, HallBowler bowler, HallScene scene, List<double> into, bool verbose, string phase)
     {
         bowler.Tick();
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(), gcs = GC.CollectionCount(0);
+        int variants = Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.VariantsCompiled;
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         long t0 = Stopwatch.GetTimestamp();
         if (!host.RunFrames(1)) return false;
         into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -291,7 +296,8 @@ internal static class HallGameBench
         {
             var cam = Pinvale.Engine.Rendering.Camera.Main;
             Console.WriteLine(FormattableString.Invariant(
-                $"  {phase} frame {into.Count - 1}: {into[^1]:0.0} ms, camera {cam?.GameObject.Name} at z {cam?.Transform.Position.Z:0.00}, ball at z {scene.Built!.Ball.Transform.Position.Z:0.00}, {host.Loop.Rendering.DrawsLastFrame} draws"));
+                $"  {phase} frame {into.Count - 1}: {into[^1]:0.0} ms, camera {cam?.GameObject.Name} at z {cam?.Transform.Position.Z:0.00}, ball at z {scene.Built!.Ball.Transform.Position.Z:0.00}, {host.Loop.Rendering.DrawsLastFrame} draws; ") +
+                FormattableString.Invariant($"{System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:0.0} ms, {GC.CollectionCount(0) - gcs} collections, {Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.VariantsCompiled - variants} shader variants"));
         }
         return true;
     }

@@ -32,6 +32,12 @@ public sealed class EngineOptions
     /// <summary>Window (framebuffer) size the headless screen reports.</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>
+    /// The game's assemblies, to be compiled on a background thread once a window host has drawn its
+    /// first frame (see <see cref="CodeWarmup"/>); the engine's own code and its physics library's are
+    /// added to them. Empty: everything is compiled when first called.
+    /// </summary>
+    public IReadOnlyList<System.Reflection.Assembly> CompileAhead { get; set; } = [];
 }
 
 /// <summary>

@@ -120,7 +120,26 @@ public sealed class WindowHost : IDisposable
         {
             firstFrameLogged = true;
             Log.Info(FirstFrameLine(StartupTime(), Environment.WorkingSet));
+            StartCompilingAhead();
         }
+        else if (compiling is { IsCompleted: true } done)
+        {
+            compiling = null;
+            Log.Info($"Compiled {done.Result} methods ahead in {compileClock.ElapsedMilliseconds} ms");
+        }
+    }
+
+    private Task<int>? compiling;
+    private readonly System.Diagnostics.Stopwatch compileClock = new();
+
+    // The menu is on screen: the code that play will need is compiled beside it, not in the first throw.
+    private void StartCompilingAhead()
+    {
+        var game = Loop.Options.CompileAhead;
+        if (game.Count == 0) return;
+        var assemblies = game.Append(typeof(WindowHost).Assembly).Append(typeof(Jitter2.World).Assembly).Distinct().ToArray();
+        compileClock.Start();
+        compiling = CodeWarmup.Start(assemblies);
     }
 
     /// <summary>The start of the log line written once the first frame is on screen.</summary>

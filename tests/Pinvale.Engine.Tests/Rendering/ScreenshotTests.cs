@@ -134,7 +134,14 @@ public sealed class ScreenshotTests
     }
 
     [DisplayFact]
-    public void FlushingTheCommandsBetweenDrawsLeavesTheFrameAsItWas()
+    public void FlushingTheCommandsBetweenDrawsLeavesTheFrameAsItWasInEveryWindowOpened()
+    {
+        // A window opened after another one was closed loads the GL library anew.
+        FlushedFrameMatchesWhole();
+        FlushedFrameMatchesWhole();
+    }
+
+    private static void FlushedFrameMatchesWhole()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pinvale-shot-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir }, new WindowOptions { VSync = false });

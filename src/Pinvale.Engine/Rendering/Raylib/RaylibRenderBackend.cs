@@ -23,6 +23,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     }
 
     private readonly Dictionary<(LitShader.Features, int, int), Variant> variants = new();
+
+    /// <summary>Variants of the lighting shader compiled so far (by every backend in the process).</summary>
+    internal static int VariantsCompiled;
     private Variant current = null!;
     private Raylib_cs.Material material;
     private readonly List<Mesh> liveMeshes = new();
@@ -60,6 +63,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private Variant GetVariant(LitShader.Features f, int lights, int spots)
     {
         if (variants.TryGetValue((f, lights, spots), out var v)) return v;
+        VariantsCompiled++;
         v = new Variant { Shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.FragmentFor(f, lights, spots)) };
         if (!RL.IsShaderValid(v.Shader) || v.Shader.Id == Rlgl.GetShaderIdDefault())
         {
