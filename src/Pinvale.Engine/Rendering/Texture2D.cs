@@ -34,6 +34,12 @@ public sealed class Texture2D : Texture
     public bool Mipmaps { get; set; } = true;
     /// <summary>Repeat beyond 0..1 texture coordinates (lane boards, walls) instead of clamping.</summary>
     public bool Repeat { get; set; }
+    /// <summary>
+    /// Blend the two nearest sizes of the mip chain (trilinear) or sample only the nearest one, at half
+    /// the texture reads. The nearest alone shows where one size gives way to the next as a faint line
+    /// across a long surface seen edge-on; on a busy or dark picture it does not show.
+    /// </summary>
+    public bool BlendMipLevels { get; set; } = true;
 
 
     /// <summary>The raw pixel array, row 0 at the bottom.</summary>

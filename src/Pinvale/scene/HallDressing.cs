@@ -50,6 +50,9 @@ internal static class HallDressing
             MaxLights = 4,
         };
         var atlas = Picture(WallAtlas);
+        // The walls fill a third of the screen, dark and busy: the nearest mip size alone looks the same
+        // there and halves their texture reads (a quarter to a third of their cost in software rendering).
+        if (atlas != null) atlas.BlendMipLevels = false;
         var club = new Material("club")
         {
             MainTexture = atlas,

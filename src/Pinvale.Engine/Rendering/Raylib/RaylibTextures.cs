@@ -69,7 +69,7 @@ internal static class RaylibTextures
         if (mips)
         {
             if (tex.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
-            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib_cs.Raylib.SetTextureFilter(tex, texture.BlendMipLevels ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
         else if (texture.Smooth) Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         else Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Point);
