@@ -245,9 +245,11 @@ internal static class HallDressing
         var left = new GameObject("Wall Left", parent);
         left.AddComponent<MeshRenderer>().Mesh = LaneMeshes.Wall(new Vector3(-w, -0.3f, front), -Vector3.UnitZ, Vector3.UnitY, length, top + 0.3f, 3.6f, 1.85f, clubRect);
         left.GetComponent<MeshRenderer>()!.SharedMaterial = m.Club;
+        SliceForLights(left);
         var right = new GameObject("Wall Right", parent);
         right.AddComponent<MeshRenderer>().Mesh = LaneMeshes.Wall(new Vector3(w, -0.3f, back), Vector3.UnitZ, Vector3.UnitY, length, top + 0.3f, 3.6f, 1.85f, clubRect);
         right.GetComponent<MeshRenderer>()!.SharedMaterial = m.Club;
+        SliceForLights(right);
         var rear = new GameObject("Wall Rear", parent);
         rear.AddComponent<MeshRenderer>().Mesh = LaneMeshes.Wall(new Vector3(-w, -0.3f, back), Vector3.UnitX, Vector3.UnitY, 2f * w, top + 0.3f, 3.6f, 1.85f, clubRect);
         rear.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(m.Club) { Name = "rear wall", Color = new Color(0.45f, 0.45f, 0.5f) };
@@ -256,12 +258,12 @@ internal static class HallDressing
         behind.GetComponent<MeshRenderer>()!.SharedMaterial = m.Club;
 
         Prop("Ceiling", parent, new Vector3(0f, top + 0.05f, (front + back) / 2f), new Vector3(2f * w, 0.1f, length),
-            new Material("ceiling") { Color = new Color(0.05f, 0.05f, 0.065f), SpecularColor = Color.Black });
+            new Material("ceiling") { Color = new Color(0.05f, 0.05f, 0.065f), SpecularColor = Color.Black }, sliced: true);
         // Carpet of the seating area behind the approaches, and the floor under the machines.
         Prop("Carpet", parent, new Vector3(0f, -0.03f, (LaneLayout.ApproachEndZ + front) / 2f), new Vector3(2f * w, 0.04f, front - LaneLayout.ApproachEndZ),
             new Material("carpet") { Color = new Color(0.12f, 0.06f, 0.16f), SpecularColor = Color.Black });
         Prop("Under Floor", parent, new Vector3(0f, -0.35f, (LaneLayout.ApproachEndZ + back) / 2f), new Vector3(2f * w, 0.04f, LaneLayout.ApproachEndZ - back),
-            PitMaterial());
+            PitMaterial(), sliced: true);
         // Ceiling light boxes over the lane, lit from inside.
         foreach (float z in new[] { 16f, 10.5f, 5f })
             Prop("Lamp Box", parent, new Vector3(0f, top - 0.03f, z), new Vector3(1.1f, 0.06f, 0.5f), Neon("lamp", new Color(1f, 0.93f, 0.8f)));
