@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Pinvale.Engine.Audio;
 using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Input;
 using Pinvale.Engine.Platform;
@@ -23,13 +22,8 @@ internal static class DrawCostBench
         int repeats = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) ? Math.Max(5, r) : 40;
         Log.MinimumLevel = LogLevel.Warning;
         var input = new ScriptedInputBackend();
-        using var host = new WindowHost(new EngineOptions
-        {
-            SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-sim-drawcost"), InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
-        }, new WindowOptions { Width = 1280, Height = 720, VSync = false });
-        var scene = new HallScene();
-        host.Loop.Scenes.LoadScene(scene);
-        host.RunFrames(30);
+        var (host, scene) = HallGameBench.OpenHall("pinvale-sim-drawcost", input, compileAhead: false);
+        using var closing = host;
         var bowler = new HallBowler(scene.Built!, input);
         bowler.StartGame();
         host.RunFrames(120);

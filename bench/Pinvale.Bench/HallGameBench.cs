@@ -247,15 +247,9 @@ internal static class HallGameBench
         int count = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) ? Math.Max(10, c) : 600;
         Log.MinimumLevel = LogLevel.Warning;
         var input = new ScriptedInputBackend();
-        using var host = new WindowHost(new EngineOptions
-        {
-            SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-sim-frames"), InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
-            // As the game does: its code is compiled beside the first frames (here the uploads' 30).
-            CompileAhead = Environment.GetEnvironmentVariable("COMPILE_AHEAD") == "0" ? [] : [typeof(HallScene).Assembly],
-        }, new WindowOptions { Width = 1280, Height = 720, VSync = false });
-        var scene = new HallScene();
-        host.Loop.Scenes.LoadScene(scene);
-        host.RunFrames(30); // first uploads of meshes and textures
+        // As the game does: its code is compiled beside the first frames (here the uploads' 30).
+        var (host, scene) = OpenHall("pinvale-sim-frames", input, compileAhead: Environment.GetEnvironmentVariable("COMPILE_AHEAD") != "0");
+        using var closing = host;
         var bowler = new HallBowler(scene.Built!, input);
         bowler.StartGame();
         host.RunFrames(10);
@@ -281,6 +275,20 @@ internal static class HallGameBench
         Report($"steady play ({ms.Count} frames, {bowler.Rolls - 1} more rolls)", ms);
         Console.WriteLine($"  steady play: {cpuPerFrame:0.0} ms of CPU time per frame over all threads");
         return 0;
+    }
+
+    /// <summary>The hall in a 1280×720 window without VSync, loaded and drawn for 30 frames (the first uploads of meshes and textures).</summary>
+    internal static (WindowHost Host, HallScene Scene) OpenHall(string settingsName, ScriptedInputBackend input, bool compileAhead)
+    {
+        var host = new WindowHost(new EngineOptions
+        {
+            SettingsDirectory = Path.Combine(Path.GetTempPath(), settingsName), InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
+            CompileAhead = compileAhead ? [typeof(HallScene).Assembly] : [],
+        }, new WindowOptions { Width = 1280, Height = 720, VSync = false });
+        var scene = new HallScene();
+        host.Loop.Scenes.LoadScene(scene);
+        host.RunFrames(30);
+        return (host, scene);
     }
 
     private static bool Measure(WindowHost host, HallBowler bowler, HallScene scene, List<double> into, bool verbose, string phase)
