@@ -1,0 +1,47 @@
+using System.Numerics;
+using Pinvale.Engine;
+using Pinvale.Engine.Animation;
+using Pinvale.Engine.Content;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
+using Pinvale.Core;
+using Pinvale.Menus;
+using Pinvale.Presentation;
+using Pinvale.Rules;
+
+namespace Pinvale.Scene;
+
+public static partial class HallUi
+{
+    private sealed record GameButtons(Button Pause, Button Camera, Button PinCamera, Button Equipment, Button Disco);
+
+    private static GameButtons BuildGamePanel(Canvas canvas, UIManager ui, Look look)
+    {
+        var game = UiFactory.Container(canvas, "PanelGame", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        game.Stretch();
+        game.GameObject.Tag = Tags.PanelGame;
+        // Round controls in the lower corners, out of the ball's path down the middle of the screen.
+        var pause = RoundIconButton(game, "PauseButton", "pause", new Vector2(0f, 0f), new Vector2(24, 112), 72, look);
+        ui.buttonSoundGame = SoundButton(game, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), look);
+        ui.buttonSoundGame.OnClick.AddListener(ui.Sound);
+
+        var camera = RoundIconButton(game, "CameraButton", "camera", new Vector2(1f, 0f), new Vector2(-24, 24), 84, look, ui.Camera);
+        var icon = camera.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<RectTransform>()!;
+        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(-8, 6), new Vector2(50, 50));
+        var badge = UiFactory.Image(camera.GetComponent<Image>()!, "Badge", new Vector2(1f, 0f), new Vector2(4, -4), new Vector2(34, 34), color: Color.White);
+        badge.CornerRadius = 17f;
+        badge.RaycastTarget = false;
+        ui.buttonCameraText = UiFactory.Label(badge, "Number", "1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), 22f, TextAnchor.MiddleCenter, look.Bold, Ink);
+        ui.buttonCameraText.Wrap = false;
+        var pinCamera = RoundIconButton(game, "PinCameraButton", "pinCamera", new Vector2(1f, 0f), new Vector2(-30, 124), 72, look, ui.PinCamera);
+        var equipment = RoundIconButton(game, "EquipmentButton", "equipment", new Vector2(1f, 0f), new Vector2(-30, 212), 72, look, () => ui.Equipment(0));
+        // The disco lights come with the hall's decorations; the button is in its place already.
+        var disco = RoundIconButton(game, "DiscoButton", "disco", new Vector2(1f, 0f), new Vector2(-30, 300), 72, look);
+        Caption(pinCamera, "Pins", look);
+        Caption(equipment, "Gear", look);
+        Caption(disco, "Disco", look);
+        ui.panelGame = game.GameObject;
+        return new GameButtons(pause, camera, pinCamera, equipment, disco);
+    }
+}

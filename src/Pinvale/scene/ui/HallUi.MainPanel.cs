@@ -1,0 +1,74 @@
+using System.Numerics;
+using Pinvale.Engine;
+using Pinvale.Engine.Animation;
+using Pinvale.Engine.Content;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
+using Pinvale.Core;
+using Pinvale.Menus;
+using Pinvale.Presentation;
+using Pinvale.Rules;
+
+namespace Pinvale.Scene;
+
+public static partial class HallUi
+{
+    private static void BuildMainPanel(Canvas canvas, UIManager ui, Look look)
+    {
+        var main = FullScreen(canvas, "PanelMain", Tags.PanelMain, new Color(0.02f, 0.03f, 0.06f, 0.35f));
+        // A soft band behind the title and the buttons keeps them readable over any part of the hall.
+        var band = UiFactory.Image(main, "Band", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 720), color: new Color(0.03f, 0.04f, 0.07f, 0.45f));
+        band.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(560, 0), new Vector2(0.5f, 0.5f));
+        band.RaycastTarget = false;
+        var title = UiFactory.Label(main, "Title", "Pinvale", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(800, 110), 96f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        title.ShadowColor = new Color(0, 0, 0, 0.65f);
+        title.ShadowOffset = new Vector2(3, -4);
+        title.Wrap = false;
+        var tagline = UiFactory.Label(main, "Tagline", "TEN-PIN BOWLING", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Bold, Accent);
+        tagline.Wrap = false;
+
+        var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(520, 460));
+        MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f);
+        (string Name, string Text, string Icon, Action Click)[] grid =
+        {
+            ("ShopButton", "Shop", "shop", () => ui.Shop(0)),
+            ("EquipmentButton", "Equipment", "equipment", () => ui.Equipment(UIManager.FromMainMenu)),
+            ("OptionsButton", "Options", "options", () => ui.Options(UIManager.FromMainMenu)),
+            ("InfoButton", "How to play", "info", () => ui.Info(0)),
+            ("StatisticsButton", "Statistics", "statistics", ui.LocalStats),
+            ("LeaderboardButton", "Leaderboard", "leaderboard", ui.Stats),
+        };
+        for (int i = 0; i < grid.Length; i++)
+        {
+            var g = grid[i];
+            MenuButton(holder, g.Name, g.Text, g.Icon, new Vector2(i % 2 == 0 ? -128 : 128, 72 - (i / 2) * 66), new Vector2(248, 56), look, g.Click, fontSize: 22f);
+        }
+        // Sharing and rating come with the store's services; their buttons are in place.
+        (string Name, string Icon, string Text, Action? Click)[] small =
+        {
+            ("LanguageButton", "language", "Language", ui.Flags),
+            ("ShareButton", "share", "Share", null),
+            ("RateButton", "rate", "Rate", null),
+            ("QuitButton", "quit", "Quit", ui.Quit),
+        };
+        for (int i = 0; i < small.Length; i++)
+        {
+            var b = RoundIconButton(holder, small[i].Name, small[i].Icon, new Vector2(0.5f, 0.5f), new Vector2(-132 + i * 88, -150), 60, look, small[i].Click);
+            Caption(b, small[i].Text, look);
+        }
+        ui.mainButtonsHolder = holder.GameObject;
+        ui.textCoinsStart = CoinLabel(main, look, () => ui.Shop(0));
+        ui.buttonSoundStart = SoundButton(main, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), look);
+        ui.buttonSoundStart.OnClick.AddListener(ui.Sound);
+        // The flag is the main menu's child "Flag", where the main menu's behaviour finds it; its frame is drawn behind it.
+        var flagFace = UiFactory.Panel(main, "FlagFrame", new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(104, 64), TileColor);
+        var flagButton = flagFace.GameObject.AddComponent<Button>();
+        flagButton.OnClick.AddListener(ui.Flags);
+        Feedback(flagButton);
+        var flag = UiFactory.Image(main, "Flag", new Vector2(1f, 0f), new Vector2(-34, 33), new Vector2(84, 46), Resources.Load<Sprite>("Sprites/Flags/us"));
+        flag.PreserveAspect = true;
+        flag.RaycastTarget = false;
+        ui.panelMain = main.GameObject;
+    }
+}
