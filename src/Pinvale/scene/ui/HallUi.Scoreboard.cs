@@ -25,40 +25,9 @@ public static partial class HallUi
         sheet.BorderWidth = 1.5f;
         var go = sheet.GameObject;
 
-        // Frames: a number strip above a cream cell with the small roll boxes in its top-right corner
-        // and the running total below them, as on a printed bowling sheet.
-        const float framesX = 214f, frameW = 72f, tenthW = 100f, stripTop = 10f, stripH = 20f, cellTop = 30f, cellH = 90f, box = 26f;
-        var rolls = new TextLabel[21];
-        var frames = new TextLabel[10];
-        for (int f = 0; f < 10; f++)
-        {
-            float x = framesX + f * frameW;
-            float w = f == 9 ? tenthW : frameW;
-            var number = Place(UiFactory.Label(sheet, $"FrameNumber{f + 1}", (f + 1).ToString(), Vector2.Zero, Vector2.Zero, Vector2.Zero,
-                14f, TextAnchor.MiddleCenter, bold, new Color(0.78f, 0.8f, 0.86f)), x, stripTop, w, stripH);
-            number.Wrap = false;
-            var cell = Place(UiFactory.Image(sheet, $"Frame{f + 1}", Vector2.Zero, Vector2.Zero, Vector2.Zero, color: Cream), x, cellTop, w, cellH);
-            cell.BorderColor = Line;
-            cell.BorderWidth = 1.5f;
-            int boxes = f == 9 ? 3 : 2;
-            for (int b = 0; b < boxes; b++)
-            {
-                float bx = w - (boxes - b) * box;
-                var boxImage = Place(UiFactory.Image(cell, $"Box{b + 1}", Vector2.Zero, Vector2.Zero, Vector2.Zero, color: Color.White), bx, 0, box, box);
-                boxImage.BorderColor = Line;
-                boxImage.BorderWidth = 1.5f;
-                var roll = UiFactory.Label(boxImage, "Roll", "", Vector2.Zero, Vector2.Zero, Vector2.Zero, 19f, TextAnchor.MiddleCenter, bold, Ink);
-                roll.RectTransform.Stretch();
-                roll.Wrap = false;
-                rolls[f * 2 + b] = roll;
-            }
-            var total = Place(UiFactory.Label(cell, "Total", "", Vector2.Zero, Vector2.Zero, Vector2.Zero, 30f, TextAnchor.MiddleCenter, bold, Ink),
-                2, box + 2, w - 4, cellH - box - 6);
-            total.Wrap = false;
-            total.BestFit = true;
-            total.MinFontSize = 16f;
-            frames[f] = total;
-        }
+        // Frames: the ten cells of a printed bowling sheet, the same as the result screen's.
+        const float framesX = 214f, stripTop = 10f, cellTop = stripTop + SheetCells.StripHeight, cellH = SheetCells.CellHeight;
+        var (rolls, frames) = SheetCells.Build(sheet, framesX, stripTop, bold);
 
         // Names: a selector button per player carrying the name, the turn indicator to its left.
         var names = Place(UiFactory.Container(sheet, "Names", Vector2.Zero, Vector2.Zero, Vector2.Zero), 8, 10, 200, 112);
@@ -94,9 +63,9 @@ public static partial class HallUi
         var (buttonTwo, nameTwo) = MakeSelector("PlayerTwoButton", UIManager.DefaultPlayerTwo, 64);
 
         // The active camera's number, at the sheet's right end.
-        const float camX = framesX + 9 * frameW + tenthW + 10f;
+        const float camX = framesX + SheetCells.Width + 10f;
         var camTitle = Place(UiFactory.Label(sheet, "CameraTitle", "CAM", Vector2.Zero, Vector2.Zero, Vector2.Zero, 14f, TextAnchor.MiddleCenter, bold,
-            new Color(0.78f, 0.8f, 0.86f)), camX, stripTop, SheetWidth - camX - 10, stripH);
+            new Color(0.78f, 0.8f, 0.86f)), camX, stripTop, SheetWidth - camX - 10, SheetCells.StripHeight);
         camTitle.Wrap = false;
         var camBox = Place(UiFactory.Image(sheet, "CameraBox", Vector2.Zero, Vector2.Zero, Vector2.Zero, color: new Color(0.16f, 0.18f, 0.24f)),
             camX, cellTop, SheetWidth - camX - 10, cellH);
