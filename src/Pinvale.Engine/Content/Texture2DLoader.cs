@@ -17,27 +17,54 @@ public static class Texture2DLoader
     /// </summary>
     public static Texture2D? Decode(byte[] data, string name)
     {
+        var texture = TryDecode(data, name, int.MaxValue, out string? problem);
+        if (texture == null) Log.Warning(problem!);
+        return texture;
+    }
+
+    /// <summary>
+    /// Decodes like <see cref="Decode"/> but logs nothing, so that it can run off the main thread:
+    /// on failure <paramref name="problem"/> says why. A picture wider or taller than
+    /// <paramref name="maxSide"/> is refused from its header, before any pixel is decoded.
+    /// </summary>
+    internal static Texture2D? TryDecode(byte[] data, string name, int maxSide, out string? problem)
+    {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(name);
+        problem = null;
         if (data.Length == 0)
         {
-            Log.Warning($"Picture '{name}' is empty; no texture made.");
+            problem = $"Picture '{name}' is empty; no texture made.";
             return null;
         }
         ImageResult image;
         try
         {
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                var info = ImageInfo.FromStream(header);
+                if (info is { } i && (i.Width > maxSide || i.Height > maxSide))
+                {
+                    problem = $"Picture '{name}' is {i.Width}×{i.Height}, more than {maxSide} pixels a side; no texture made.";
+                    return null;
+                }
+            }
             image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The decoder reports unknown or truncated data with plain exceptions of several kinds.
-            Log.Warning($"Picture '{name}' could not be decoded ({e.Message}); no texture made.");
+            problem = $"Picture '{name}' could not be decoded ({e.Message}); no texture made.";
             return null;
         }
         if (image?.Data is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < (long)image.Width * image.Height * 4)
         {
-            Log.Warning($"Picture '{name}' decoded to no pixels; no texture made.");
+            problem = $"Picture '{name}' decoded to no pixels; no texture made.";
+            return null;
+        }
+        if (image.Width > maxSide || image.Height > maxSide)
+        {
+            problem = $"Picture '{name}' is {image.Width}×{image.Height}, more than {maxSide} pixels a side; no texture made.";
             return null;
         }
         Texture2D texture;
@@ -47,7 +74,7 @@ public static class Texture2DLoader
         }
         catch (ArgumentOutOfRangeException e)
         {
-            Log.Warning($"Picture '{name}' is too large for a texture: {e.Message}");
+            problem = $"Picture '{name}' is too large for a texture: {e.Message}";
             return null;
         }
         // Pictures are stored top row first; textures keep row 0 at the bottom.

@@ -38,6 +38,8 @@ public sealed class EngineOptions
     /// added to them. Empty: everything is compiled when first called.
     /// </summary>
     public IReadOnlyList<System.Reflection.Assembly> CompileAhead { get; set; } = [];
+    /// <summary>Time-out and size limits of web transfers.</summary>
+    public Net.WebOptions Web { get; set; } = new();
 }
 
 /// <summary>
@@ -73,6 +75,8 @@ public sealed class GameLoop : IDisposable
     public ResourceCache Resources { get; }
     /// <summary>Answers of the service stand-ins, delivered in the task phase.</summary>
     internal Services.CompletionQueue Completions { get; } = new();
+    /// <summary>Web transfers and the internet-reachability answer.</summary>
+    public Net.WebClient Web { get; }
 
     /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; internal set; }
@@ -94,6 +98,7 @@ public sealed class GameLoop : IDisposable
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
         Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend());
         Ui = new UiSystem();
+        Web = new Net.WebClient(Options.Web, Completions, Options.RethrowExceptions);
         // Whatever the new scene can show is uploaded now rather than when it first appears.
         Scenes.SceneLoaded += _ => Rendering.Prepare(Scenes.FindObjectsOfType<Renderer>(includeInactive: true), Scenes.FindObjectsOfType<TextMesh>(includeInactive: true));
         // Sounds load by resource path like everything else ("Sounds/knock" → Sounds/knock.wav).
@@ -185,6 +190,7 @@ public sealed class GameLoop : IDisposable
             Ui.Dispose();
             Rendering.Dispose();
             Physics.Dispose();
+            Web.Dispose();
         }
         finally
         {

@@ -11,18 +11,40 @@ namespace Pinvale.Engine.Services;
 internal sealed class CompletionQueue
 {
     private List<Action> pending = new();
+    // Answers that finished on another thread (web transfers); moved to the main thread's list when the queue runs.
+    private readonly List<Action> posted = new();
+    private readonly object postedLock = new();
 
-    public int Count => pending.Count;
+    public int Count
+    {
+        get { lock (postedLock) return pending.Count + posted.Count; }
+    }
 
+    /// <summary>Queues a completion from the main thread.</summary>
     public void Enqueue(Action completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
         pending.Add(completion);
     }
 
+    /// <summary>Queues a completion from any thread; it runs on the main thread in the next task phase.</summary>
+    public void Post(Action completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        lock (postedLock) posted.Add(completion);
+    }
+
     /// <summary>Runs what was queued before this call; completions queued meanwhile wait for the next frame.</summary>
     public void Run()
     {
+        lock (postedLock)
+        {
+            if (posted.Count > 0)
+            {
+                pending.AddRange(posted);
+                posted.Clear();
+            }
+        }
         if (pending.Count == 0) return;
         var batch = pending;
         pending = new List<Action>();

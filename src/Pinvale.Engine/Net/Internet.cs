@@ -1,0 +1,10 @@
+using Pinvale.Engine.Hosting;
+
+namespace Pinvale.Engine.Net;
+
+/// <summary>The device's internet reachability, cheap enough to ask every frame.</summary>
+public static class Internet
+{
+    /// <summary>Whether the internet is reachable (the running engine's answer; the machine's when none runs).</summary>
+    public static bool IsReachable => GameLoop.IsRunning ? GameLoop.Current.Web.InternetReachable : MachineReachability.IsAvailable;
+}
