@@ -11,6 +11,8 @@ internal static class Program
         if (args.Length > 1 && args[0] == "sim" && args[1] == "game") return HallGameBench.RunGame(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "frames") return HallGameBench.RunFrames(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "startup") return StartupBench.Run(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "throw") return ThrowBench.RunThrow(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "pace") return ThrowBench.RunPace(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "drawcost") return DrawCostBench.Run(args);
         if (args.Length > 0 && args[0] == "sim") return Simulation.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -7,7 +7,8 @@ namespace Pinvale.Engine.Scene;
 /// Base of everything attached to a scene object.
 ///
 /// Callback order, for every component:
-///   Awake (once, when the object is first active; after the whole scene is built during a load)
+///   Awake (once, when the object is first active; after the whole scene is built during a load,
+///          when the engine's own components, cameras and colliders among them, are already registered)
 ///   → OnEnable (each time it becomes enabled and active in the hierarchy)
 ///   → Start (once, before its first Update, in the frame's start phase)
 ///   → per frame: FixedUpdate (0..n times) → Update → LateUpdate

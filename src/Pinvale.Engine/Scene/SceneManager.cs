@@ -297,7 +297,8 @@ public sealed class SceneManager
 
     /// <summary>
     /// Replaces the active scene: every object not kept across loads is destroyed, the new scene is
-    /// built, its components are woken in creation order and <see cref="SceneLoaded"/> is raised.
+    /// built, its components are woken (the engine's own first, then the game's, each group in creation
+    /// order) and <see cref="SceneLoaded"/> is raised.
     /// Called during a frame, the load happens at the end of that frame.
     /// </summary>
     public void LoadScene(SceneDefinition definition)
@@ -325,17 +326,27 @@ public sealed class SceneManager
         building = scene;
         try { definition.Build(); }
         finally { building = null; }
-        // Wake in creation order, each component followed by its enable (as a loaded scene does).
+        // The engine's own components (cameras, bodies, colliders, lights, renderers, canvases) wake and
+        // register first, so that every object of the loaded scene can be found from the game's Awake
+        // and OnEnable: the main camera, a ray cast against the scene, the screen point of an object.
+        // Then the game's components wake in creation order, each followed by its enable.
         var queue = wakeQueue.ToArray();
         wakeQueue.Clear();
-        foreach (var c in queue)
-        {
-            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
-            if (!c.Awoken) Wake(c);
-            if (c.IsSelfEnabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy) Enable(c);
-        }
+        foreach (var c in queue) if (IsEngineComponent(c)) WakeLoaded(c);
+        foreach (var c in queue) if (!IsEngineComponent(c)) WakeLoaded(c);
         var handlers = SceneLoaded;
         handlers?.Invoke(scene);
+    }
+
+    private static readonly System.Reflection.Assembly EngineAssembly = typeof(Component).Assembly;
+
+    private static bool IsEngineComponent(Component c) => c.GetType().Assembly == EngineAssembly;
+
+    private void WakeLoaded(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken) Wake(c);
+        if (c.IsSelfEnabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy) Enable(c);
     }
 
     // ---- Finding -------------------------------------------------------------------------------

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Pinvale.Cameras;
 using Pinvale.Core;
+using Pinvale.Engine;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Input;
 using Pinvale.Engine.Physics;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
@@ -112,12 +114,51 @@ public class DragBall : Behaviour
         projectile = GetComponent<Rigidbody>();
         ballStartPos = Transform.Position;
         ballStartRotation = Transform.LocalRotation;
-        var cam = Camera.Main;
-        verticalLimit = cam != null ? VerticalLimitFactor * cam.WorldToScreenPoint(ballStartPos).Y : 0f;
+        ComputeVerticalLimit();
         sfxAudio = GetComponentInChildren<AudioSource>(true);
         // The ball is first shown when the pins have been set. If the player object was only switched
         // on at that moment (which is when this runs then), hiding it again would lose the first throw.
         if (!AssemblyManager.pinSet) Transform.Parent?.GameObject.SetActive(false);
+    }
+
+    // The window height the limit line was computed for, and the line as a share of that height.
+    private int limitScreenHeight;
+    private float limitShare;
+    private bool limitWarned;
+
+    /// <summary>
+    /// The limit line: 1.25 × the screen height of the ball's start seen by the main camera at its home.
+    /// Without a main camera there is no line to cross; the ball then cannot be thrown, which the log says.
+    /// </summary>
+    private void ComputeVerticalLimit()
+    {
+        var cam = Camera.Main;
+        int height = Screen.Height;
+        if (cam == null || height <= 0)
+        {
+            if (!limitWarned) Log.Warning($"The ball's limit line is not known ({(cam == null ? "no main camera" : "the window has no height")}); it is measured once the main camera draws.");
+            limitWarned = true;
+            limitScreenHeight = 0;
+            verticalLimit = float.PositiveInfinity;
+            return;
+        }
+        verticalLimit = VerticalLimitFactor * cam.WorldToScreenPoint(ballStartPos).Y;
+        limitScreenHeight = height;
+        limitShare = verticalLimit / height;
+    }
+
+    /// <summary>
+    /// Keeps the limit line where it belongs when the window changes size. The camera's field of view
+    /// is vertical, so a point's height on the screen is the same share of the window's height at any
+    /// size or shape: the line scales with the height, wherever the camera is at that moment.
+    /// </summary>
+    private void FollowWindowSize()
+    {
+        int height = Screen.Height;
+        if (height <= 0 || height == limitScreenHeight) return;
+        if (limitScreenHeight == 0) { ComputeVerticalLimit(); return; }
+        verticalLimit = limitShare * height;
+        limitScreenHeight = height;
     }
 
     protected override void OnEnable()
@@ -154,6 +195,7 @@ public class DragBall : Behaviour
 
     protected override void Update()
     {
+        FollowWindowSize();
         if (!AssemblyManager.pinSet || paused || ballLocked || shootProjectile || Input.TouchCount == 0) return;
         var cam = Camera.Main;
         if (cam == null) return;
@@ -206,19 +248,36 @@ public class DragBall : Behaviour
         ready = false;
         endPos = finger;
         endTime = EngineTime.GameTime;
-        if (Physics.Raycast(cam.ScreenPointToRay(finger), out var aimHit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) hit = aimHit;
-        var aim = new Vector3(hit.Point.X, 0f, 0f);
+        var aim = new Vector3(AimX(cam.ScreenPointToRay(finger), Transform.Position.X), 0f, 0f);
         Transform.LookAt(aim);
         shotForce = ShotForceFor(Vector2.Distance(endPos, startPos), endTime - startTime);
         var p = Transform.Position;
         direction = new Vector3(aim.X - p.X, -p.Y, -p.Z);
         if (projectile != null) projectile.IsKinematic = false;
         shootProjectile = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ball thrown at {shotForce:0.00} m/s toward x {aim.X:0.000}"));
         if (GameManager.soundOn == 0 && sfxAudio?.Clip != null)
         {
             sfxAudio.Volume = AudioManager.SFX_VOLUME;
             sfxAudio.Play();
         }
+    }
+
+    /// <summary>
+    /// Where a release ray aims: the x of the point where it meets the aim plane, the lane's surface
+    /// (y = 0) from the ball's end to the line of the pins (z = 0). Only that plane is seen, not the
+    /// scenery under the pointer (walls, masking unit, pins), so the same release always aims the same
+    /// way. A ray that meets the surface beyond the pins, or not at all (the pointer above the horizon),
+    /// points over the end of the lane: the ball then rolls straight on from where it stands
+    /// (<paramref name="ballX"/>), which is what a full-length swipe up the screen means.
+    /// </summary>
+    public static float AimX(Ray ray, float ballX)
+    {
+        if (!(ray.Direction.Y < 0f)) return ballX;
+        float t = -ray.Origin.Y / ray.Direction.Y;
+        var point = ray.Origin + t * ray.Direction;
+        if (!float.IsFinite(point.X) || point.Z < 0f) return ballX;
+        return point.X;
     }
 
     /// <summary>

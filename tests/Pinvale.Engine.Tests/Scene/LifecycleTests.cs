@@ -259,3 +259,55 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(2, SceneManager.Current.FindObjectsOfType<Other>(includeInactive: true).Count);
     }
 }
+
+/// <summary>Looks, in its Awake, for what a component may expect of a loaded scene.</summary>
+internal sealed class SceneLooker : Behaviour
+{
+    public static readonly List<string> Seen = new();
+    protected internal override void Awake()
+    {
+        var cam = Pinvale.Engine.Rendering.Camera.Main;
+        Seen.Add(cam == null ? "no camera" : $"camera {cam.Name}");
+        bool hit = Pinvale.Engine.Physics.Physics.Raycast(new Ray(new System.Numerics.Vector3(0f, 0f, 5f), -System.Numerics.Vector3.UnitZ), out var h);
+        Seen.Add(hit ? $"ray hits {h.Collider.Name}" : "ray hits nothing");
+    }
+}
+
+public sealed class LoadedSceneLookupTests : IDisposable
+{
+    private readonly HeadlessHost host = new(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TestDirs.Fresh() }, frameTime: 0.02f);
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_made_before_the_camera_and_the_walls_finds_them_when_it_wakes(bool lookerFirst)
+    {
+        SceneLooker.Seen.Clear();
+        host.Load("s", () =>
+        {
+            if (lookerFirst) new GameObject("looker").AddComponent<SceneLooker>();
+            var cam = new GameObject("eye") { Tag = Pinvale.Engine.Rendering.Camera.MainCameraTag };
+            cam.AddComponent<Pinvale.Engine.Rendering.Camera>();
+            var wall = new GameObject("wall");
+            wall.AddComponent<Pinvale.Engine.Physics.BoxCollider>();
+            if (!lookerFirst) new GameObject("looker").AddComponent<SceneLooker>();
+        });
+        Assert.Equal(new[] { "camera eye", "ray hits wall" }, SceneLooker.Seen);
+    }
+
+    [Fact]
+    public void The_game_components_of_a_loaded_scene_still_wake_in_creation_order()
+    {
+        Recorder.Journal.Clear();
+        host.Load("s", () =>
+        {
+            new GameObject("a").AddComponent<Recorder>().Id = "a";
+            new GameObject("eye").AddComponent<Pinvale.Engine.Rendering.Camera>();
+            new GameObject("b").AddComponent<Recorder>().Id = "b";
+        });
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, Recorder.Journal);
+        Recorder.Journal.Clear();
+    }
+}

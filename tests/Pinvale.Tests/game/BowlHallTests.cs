@@ -33,7 +33,7 @@ internal sealed class BowlHall : IDisposable
     /// <summary>Seconds of one frame of this hall's host.</summary>
     public readonly float Frame;
 
-    public BowlHall(int seed = 7, float frameTime = FrameTime)
+    public BowlHall(int seed = 7, float frameTime = FrameTime, int width = 1280, int height = 720)
     {
         Frame = frameTime;
         GameState.ResetAll();
@@ -41,6 +41,7 @@ internal sealed class BowlHall : IDisposable
         Host = new HeadlessHost(new EngineOptions
         {
             RethrowExceptions = true, SettingsDirectory = settings, InputBackend = Input, AudioBackend = Audio, Seed = seed,
+            ScreenWidth = width, ScreenHeight = height,
         }, frameTime);
         // Subscribed before the hall's components, so each event is recorded before the reactions it causes.
         Record();
