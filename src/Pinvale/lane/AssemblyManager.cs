@@ -282,6 +282,32 @@ public class AssemblyManager : Behaviour
         Log.Info("RESET CALLED");
     }
 
+    /// <summary>
+    /// Turns the fresh rack that <see cref="Reset"/> has just put on the deck into the leave of a
+    /// first ball, for a game continued at its second ball: the pins of <paramref name="standing"/>
+    /// (index 0 = k1, with their places on the deck) stay, upright, where that ball left them; the
+    /// others are taken out of play until the next re-rack stands them up again. The deck's set-down
+    /// that is under way then counts as the frame's second (<see cref="pinAssemblyCount"/> 2).
+    /// </summary>
+    public void SetDownLeave(IReadOnlyList<(int Index, float X, float Z)> standing)
+    {
+        ArgumentNullException.ThrowIfNull(standing);
+        var all = Pins;
+        var keep = new bool[all.Length];
+        foreach (var (index, x, z) in standing)
+        {
+            if (index < 0 || index >= all.Length || all[index] is not { } pin) continue;
+            keep[index] = true;
+            var spot = new Vector3(x, RackSpot(index).Y, z);
+            if (pin.GetComponent<Rigidbody>() is { } rb) rb.Teleport(spot, startRotation);
+            else pin.Transform.SetPositionAndRotation(spot, startRotation);
+        }
+        for (int i = 0; i < all.Length; i++)
+            if (!keep[i] && all[i] is { } fallen) fallen.SetActive(false);
+        pinAssemblyCount = 2;
+        PinScaner.pinsDownCount = 10 - standing.Count;
+    }
+
     private void StandAllPinsUp()
     {
         if (pins != null) pins.Transform.SetPositionAndRotation(pinsStartPosition, pinsStartRotation);

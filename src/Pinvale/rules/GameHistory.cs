@@ -17,7 +17,7 @@ public sealed record PlayedGame(string Name, IReadOnlyList<int> Rolls, int Score
     /// <summary>
     /// The line of a finished game from its roll list and the rolls that left a split: strikes are
     /// tens on a full rack, spares the rolls that clear what a first ball left, a split converted
-    /// when the ball after it clears the rest.
+    /// when the ball after it clears the rest. A ten after a miss is a spare, not a strike.
     /// </summary>
     public static PlayedGame From(string name, IReadOnlyList<int> rolls, IReadOnlyList<int> splits)
     {
@@ -26,16 +26,18 @@ public sealed record PlayedGame(string Name, IReadOnlyList<int> Rolls, int Score
         ArgumentNullException.ThrowIfNull(splits);
         var totals = ScoreCard.ScoreCumulative(rolls);
         int strikes = 0, spares = 0, standing = 10;
+        bool fresh = true;
         var afterTidy = new bool[rolls.Count];
         var rules = new ActionManager();
         for (int i = 0; i < rolls.Count; i++)
         {
             int n = rolls[i];
-            if (standing == 10 && n == 10) strikes++;
-            else if (standing < 10 && n == standing) spares++;
+            if (fresh && n == 10) strikes++;
+            else if (!fresh && n == standing) spares++;
             var action = rules.Bowl(Math.Clamp(n, 0, 10));
             if (i + 1 < rolls.Count) afterTidy[i + 1] = action == ActionManager.Action.Tidy;
-            standing = action == ActionManager.Action.Tidy ? standing - n : 10;
+            fresh = action != ActionManager.Action.Tidy;
+            standing = fresh ? 10 : standing - n;
         }
         int left = 0, converted = 0;
         foreach (int i in splits.Distinct())
@@ -49,13 +51,13 @@ public sealed record PlayedGame(string Name, IReadOnlyList<int> Rolls, int Score
 
     private static (int Strike, int Spare) Chances(IReadOnlyList<int> rolls)
     {
-        int strike = 0, spare = 0, standing = 10;
+        int strike = 0, spare = 0;
+        bool fresh = true;
         var rules = new ActionManager();
         foreach (int n in rolls)
         {
-            if (standing == 10) strike++; else spare++;
-            var action = rules.Bowl(Math.Clamp(n, 0, 10));
-            standing = action == ActionManager.Action.Tidy ? standing - n : 10;
+            if (fresh) strike++; else spare++;
+            fresh = rules.Bowl(Math.Clamp(n, 0, 10)) != ActionManager.Action.Tidy;
         }
         return (strike, spare);
     }
@@ -191,7 +193,7 @@ public sealed class GameHistory
     {
         if (g.ValueKind != JsonValueKind.Object) return null;
         if (!g.TryGetProperty("ended", out var ended) || ended.ValueKind != JsonValueKind.String ||
-            !DateTime.TryParse(ended.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var when))
+            !DateTime.TryParse(ended.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when))
             return null;
         if (!Int(g, "mode", out int mode) || mode is < 0 or > 3) return null;
         if (!g.TryGetProperty("players", out var players) || players.ValueKind != JsonValueKind.Array || players.GetArrayLength() is < 1 or > 2) return null;

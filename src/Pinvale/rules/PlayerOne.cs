@@ -79,6 +79,22 @@ public class PlayerOne : Behaviour
         SetBallTexture();
     }
 
+    /// <summary>
+    /// Puts back player one's game as a saved game held it, after <see cref="SetPlayer"/>: the roll
+    /// list, the strike run and, when the list ends the game, the finished flag and final score.
+    /// Nothing is published and no statistic is raised: those rolls were counted when they were thrown.
+    /// </summary>
+    public void RestoreGame(IReadOnlyList<int> savedRolls, int cameraType)
+    {
+        ArgumentNullException.ThrowIfNull(savedRolls);
+        rolls = new List<int>(savedRolls);
+        activeCamera = cameraType;
+        playerOneStrikes = SavedGame.StrikeRun(rolls);
+        PLAYER_ONE_FINISHED = rolls.Count > 0 && ActionManager.NextAction(rolls) == Action.EndGame;
+        var totals = ScoreCumulative(rolls);
+        playerOneScore = PLAYER_ONE_FINISHED && totals.Count > 0 ? totals[^1].ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+    }
+
     /// <summary>Takes one pin count of player one; ignored once player one's game is over.</summary>
     public void Bowl(int pinFall)
     {

@@ -146,6 +146,27 @@ public class PlayerTwo : Behaviour
         ballText = PlayerOne.LoadBallTexture(differentBall);
     }
 
+    /// <summary>
+    /// Puts back player two's game as a saved game held it, after <see cref="SetPlayer"/>: the roll
+    /// list, the strike run, the ball and, when the list ends the game, the finished flag and final
+    /// score. Nothing is published.
+    /// </summary>
+    public void RestoreGame(IReadOnlyList<int> savedRolls, int cameraType, int ball)
+    {
+        ArgumentNullException.ThrowIfNull(savedRolls);
+        rolls = new List<int>(savedRolls);
+        activeCamera = cameraType;
+        playerTwoStrikes = SavedGame.StrikeRun(rolls);
+        PLAYER_TWO_FINISHED = rolls.Count > 0 && ActionManager.NextAction(rolls) == Action.EndGame;
+        var totals = ScoreCumulative(rolls);
+        playerTwoScore = PLAYER_TWO_FINISHED && totals.Count > 0 ? totals[^1].ToString(CultureInfo.InvariantCulture) : "0";
+        if (ball != differentBall && ball != EquipmentManager.activeBall)
+        {
+            differentBall = ball;
+            ballText = PlayerOne.LoadBallTexture(differentBall);
+        }
+    }
+
     /// <summary>A random ball index 0–8 other than player one's active ball.</summary>
     public int GetDifferentBall()
     {

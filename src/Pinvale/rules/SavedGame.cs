@@ -106,8 +106,17 @@ public sealed record SavedGame(
             return 1;
         }
         if (one.Finished && two.Finished) { problem = "the game is over"; return 0; }
-        if (one.TurnsEnded == two.TurnsEnded && !one.Finished) return 1;
-        if (one.TurnsEnded == two.TurnsEnded + 1 && !two.Finished) return 2;
+        // The player off turn has always finished a frame: a frame is never left half thrown.
+        if (one.TurnsEnded == two.TurnsEnded && !one.Finished)
+        {
+            if (two.Last is Action.Tidy or Action.Reset) { problem = "player two is in the middle of a frame while player one is on turn"; return 0; }
+            return 1;
+        }
+        if (one.TurnsEnded == two.TurnsEnded + 1 && !two.Finished)
+        {
+            if (one.Last is Action.Tidy or Action.Reset) { problem = "player one is in the middle of a frame while player two is on turn"; return 0; }
+            return 2;
+        }
         problem = $"player one has ended {one.TurnsEnded} turns and player two {two.TurnsEnded}, which no order of turns gives";
         return 0;
     }
@@ -220,7 +229,7 @@ public sealed record SavedGame(
         if (root.ValueKind != JsonValueKind.Object) { problem = "its top level is not an object"; return null; }
         if (!Int(root, "version", out int version) || version != FormatVersion) { problem = $"it has no \"version\": {FormatVersion}"; return null; }
         if (!root.TryGetProperty("saved", out var savedText) || savedText.ValueKind != JsonValueKind.String ||
-            !DateTime.TryParse(savedText.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var saved))
+            !DateTime.TryParse(savedText.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var saved))
         { problem = "it has no time it was saved"; return null; }
         if (!Int(root, "mode", out int mode) || mode is < PlayersManager.GAME_TYPE_ONE_PLAYER or > PlayersManager.GAME_TYPE_TOURNAMENT)
         { problem = "its mode is not one of the four"; return null; }

@@ -42,6 +42,7 @@ public static class HallSounds
 /// (the machinery of PinsetterRig.Attach on the pinsetter, the ball and the scanner; PinHitSound on every pin)
 /// Player One     PlayerOne
 /// Player Two     PlayerTwo (the computer's throw drives the lane's ball)
+/// Game Keeper    GameKeeper (the saved game after every count, the history of finished games)
 /// (the UI of HallUi.Build: canvas, "UIManager"-tagged menus with their panels, the score sheet)
 /// (the cameras of CameraRig.Build, the photo point between the camera-stop zone and the main camera's home)
 /// (the newspaper of Newspaper.Build, printing the cameras' photo)
@@ -138,12 +139,20 @@ public sealed class HallScene : SceneDefinition
         turns.equ = equButton;
         turns.pinCameraButton = pinCameraButton;
 
+        var keeper = new GameObject("Game Keeper").AddComponent<GameKeeper>();
+        keeper.playerOne = one;
+        keeper.playerTwo = two;
+        keeper.assembly = rig.Assembly;
+        keeper.scoreboard = ui.Scoreboard;
+        keeper.continueControls = ui.ContinueRow;
+        ui.UIManager.gameKeeper = keeper;
+
         var cameras = CameraRig.Build(lane.Ball, panelGame, audio, ShotPointZ);
         Pose(cameras.Pin, PinCameraPosition, PinCameraLookAt, PinCameraFieldOfView);
         Pose(cameras.Side, SideCameraPosition, SideCameraLookAt, SideCameraFieldOfView);
         var news = Newspaper.Build(cameras.ScreenShot);
 
-        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news);
+        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news) { Keeper = keeper };
     }
 
     /// <summary>
@@ -263,4 +272,8 @@ public sealed record HallObjects(
     LaneRefs Lane,
     PinsetterRig.Rig Rig,
     CameraRigRefs Cameras,
-    NewspaperRefs News);
+    NewspaperRefs News)
+{
+    /// <summary>Keeps the saved game and the history of finished games.</summary>
+    public GameKeeper? Keeper { get; init; }
+}

@@ -14,7 +14,7 @@ namespace Pinvale.Scene;
 
 public static partial class HallUi
 {
-    private static void BuildMainPanel(Canvas canvas, UIManager ui, Look look)
+    private static GameObject BuildMainPanel(Canvas canvas, UIManager ui, Look look)
     {
         var main = FullScreen(canvas, "PanelMain", Tags.PanelMain, new Color(0.02f, 0.03f, 0.06f, 0.35f));
         // A soft band behind the title and the buttons keeps them readable over any part of the hall.
@@ -30,6 +30,12 @@ public static partial class HallUi
 
         var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(520, 460));
         MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f);
+        // Over Play while an interrupted game waits: continue it, or throw it away with the small button beside it.
+        var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 232), new Vector2(380, 52));
+        MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-32, 0), new Vector2(316, 52), look, ui.ContinueGame, fontSize: 22f);
+        var discard = RoundIconButton(continueRow, "DiscardGameButton", "quit", new Vector2(0.5f, 0.5f), new Vector2(166, 0), 48, look, ui.DiscardSavedGame);
+        discard.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        continueRow.GameObject.SetActive(false);
         (string Name, string Text, string Icon, Action Click)[] grid =
         {
             ("ShopButton", "Shop", "shop", () => ui.Shop(0)),
@@ -70,5 +76,6 @@ public static partial class HallUi
         flag.PreserveAspect = true;
         flag.RaycastTarget = false;
         ui.panelMain = main.GameObject;
+        return continueRow.GameObject;
     }
 }

@@ -33,6 +33,9 @@ public sealed record HallUiRefs(
     public Button? EquipmentButton { get; init; }
     public Button? DiscoButton { get; init; }
     public Button? PauseButton { get; init; }
+
+    /// <summary>The main menu's "Continue game" button and its discard button, shown while a game can be continued.</summary>
+    public GameObject? ContinueRow { get; init; }
 }
 
 /// <summary>
@@ -84,7 +87,7 @@ public static partial class HallUi
         ui.panelScoreboard = sheetObject;
         ui.panelSmallButtons = UiFactory.Container(canvas, "SmallButtons", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 60)).GameObject;
 
-        BuildMainPanel(canvas, ui, look);
+        var continueRow = BuildMainPanel(canvas, ui, look);
         BuildChooser(canvas, ui, look);
         BuildPlayers(canvas, ui, look);
         var result = BuildWinLose(canvas, ui, look);
@@ -95,7 +98,7 @@ public static partial class HallUi
         BuildFlags(canvas, ui, look);
         var stats = BuildLocalStats(canvas, ui, look);
         var leaderboard = BuildLeaderboard(canvas, look);
-        ui.panelLeave = Dialog(canvas, "PanelLeave", Tags.PanelLeave, "Leave the game?", "This game will not be finished.",
+        ui.panelLeave = Dialog(canvas, "PanelLeave", Tags.PanelLeave, "Leave the game?", "You can continue it from the main menu.",
             "Leave", ui.ShowMenu, "Keep playing", ui.CancelLeaveGame, look).GameObject;
         ui.panelConfirmQuit = Dialog(canvas, "PanelConfirmQuit", Tags.PanelQuit, "Quit Pinvale?", "Your coins and settings are saved.",
             "Quit", ui.QuitConfirmed, "Stay", ui.QuitCanceled, look).GameObject;
@@ -118,6 +121,7 @@ public static partial class HallUi
             EquipmentButton = gameButtons.Equipment,
             DiscoButton = gameButtons.Disco,
             PauseButton = gameButtons.Pause,
+            ContinueRow = continueRow,
         };
     }
 }

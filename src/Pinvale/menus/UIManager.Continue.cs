@@ -1,0 +1,45 @@
+using Pinvale.Core;
+using Pinvale.Rules;
+
+namespace Pinvale.Menus;
+
+public partial class UIManager
+{
+    // ---- Continuing an interrupted game -----------------------------------------------------------
+
+    /// <summary>Keeps the saved game and the history (set by the scene).</summary>
+    public GameKeeper? gameKeeper;
+
+    /// <summary>
+    /// Main menu → the interrupted game, as it stood after its last count: the saved names are the
+    /// names in use (nothing is stored), the cameras are put home, the mode is set up as for a new
+    /// game and <c>GameStart</c> published, then the keeper restores the rolls, the turn and the pins.
+    /// </summary>
+    public void ContinueGame()
+    {
+        if (gameQuit || gameKeeper?.SavedGame is not { } game) return;
+        gameKeeper.Restore(game, () =>
+        {
+            defaultPlayerOneName = game.One.Name;
+            defaultPlayerTwoName = game.Two.Name;
+            gameModeSelected = game.Mode;
+            ShowPanelMain(false);
+            ShowPanelChooser(false);
+            ResetCameras();
+            SetAssemblyPlayerGame(game.ActivePlayer);
+            FadeSheet(false);
+            Manager?.GameSelect(game.Mode);
+            LogEvent("CONTINUE_GAME_BUTTON");
+            GameManager.GAME_LEAVED = false;
+            EventManager.TriggerGameStart();
+        });
+    }
+
+    /// <summary>Throws the interrupted game away; the main menu no longer offers it.</summary>
+    public void DiscardSavedGame()
+    {
+        if (gameQuit) return;
+        gameKeeper?.Discard();
+        LogEvent("DISCARD_GAME_BUTTON");
+    }
+}
