@@ -87,8 +87,12 @@ public class CameraManager : Behaviour
 
     protected override void Awake()
     {
-        tex = new Texture2D(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), "screenShot") { Smooth = true };
+        tex = PhotoTexture(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
     }
+
+    // No mip chain: making one for a whole screen costs a frame in software rendering, and the
+    // photo is only ever seen still, on the paper.
+    private static Texture2D PhotoTexture(int width, int height) => new(width, height, "screenShot") { Smooth = true, Mipmaps = false };
 
     protected override void OnEnable()
     {
@@ -272,9 +276,7 @@ public class CameraManager : Behaviour
         yield return WaitForEndOfFrame.Instance;
 
         int width = Math.Max(1, Screen.Width), height = Math.Max(1, Screen.Height);
-        // No mip chain: making one for a whole screen costs a frame in software rendering, and the
-        // photo is only ever seen still, on the paper.
-        tex ??= new Texture2D(width, height, "screenShot") { Mipmaps = false };
+        tex ??= PhotoTexture(width, height);
         // The window may have changed size since the texture was made; the photo is of the whole screen.
         if (tex.Width != width || tex.Height != height) tex.Resize(width, height);
         ScreenCapture.ReadScreenInto(tex, new Rect(0, 0, width, height), 0, 0);

@@ -293,6 +293,7 @@ public sealed class CameraManagerTests
         using var lane = new CameraLane();
         Texture2D tex = lane.Manager.tex!;
         Assert.Equal((1280, 720), (tex.Width, tex.Height));
+        Assert.False(tex.Mipmaps, "the photo is made without a mip chain");
 
         lane.Manager.StartTask(CameraManager.ScreenshotTask, lane.Manager.TakeScreenshot());
         Assert.False(lane.PanelGame.ActiveSelf);
