@@ -87,7 +87,7 @@ public sealed class HallScene : SceneDefinition
         var manager = root.AddComponent<GameManager>();
         var audio = root.AddComponent<AudioManager>();
         root.AddComponent<FirebaseManager>();
-        root.AddComponent<GameServicesManager>();
+        var gameServices = root.AddComponent<GameServicesManager>();
         root.AddComponent<EventManager>();
         var turns = root.AddComponent<PlayersManager>();
 
@@ -115,6 +115,7 @@ public sealed class HallScene : SceneDefinition
         two.sfxAudio = lane.BallRollAudio;
 
         var ui = HallUi.Build();
+        gameServices.leaderboardScreen = ui.Leaderboard;
         one.scoreboard = ui.ScoreboardObject;
         two.scoreboard = ui.ScoreboardObject;
         turns.playerOne = one;

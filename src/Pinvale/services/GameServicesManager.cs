@@ -2,6 +2,7 @@ using Pinvale.Core;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.Services;
+using Pinvale.Menus;
 using Pinvale.Rules;
 
 namespace Pinvale.Services;
@@ -17,10 +18,39 @@ public class GameServicesManager : Behaviour
 
     private GameManager? gManager;
 
+    /// <summary>The screen that shows the board when the games service asks for its leaderboard screen; set in the scene.</summary>
+    public LeaderboardScreen? leaderboardScreen;
+
+    private GamesService? listening;
+
     protected override void Start()
     {
         gManager = GameManager.instance;
         gManager?.SetGameServices(this);
+    }
+
+    protected override void OnEnable()
+    {
+        listening = GamesService.Current;
+        listening.LeaderboardScreenRequested += OnLeaderboardScreenRequested;
+    }
+
+    protected override void OnDisable()
+    {
+        if (listening != null) listening.LeaderboardScreenRequested -= OnLeaderboardScreenRequested;
+        listening = null;
+    }
+
+    /// <summary>Fills the leaderboard screen with the game's board, best first, the local user's row marked.</summary>
+    private void OnLeaderboardScreenRequested(IReadOnlyDictionary<string, IReadOnlyList<LeaderboardEntry>> boards)
+    {
+        if (leaderboardScreen == null) return;
+        var entries = boards.TryGetValue(LeaderboardId, out var board) ? board : Array.Empty<LeaderboardEntry>();
+        string local = listening?.LocalUserName ?? "";
+        var rows = new LeaderboardRow[entries.Count];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = new LeaderboardRow(i + 1, entries[i].Player, entries[i].Score, entries[i].Player == local);
+        leaderboardScreen.ShowEntries(rows);
     }
 
     /// <summary>
@@ -68,9 +98,10 @@ public class GameServicesManager : Behaviour
     /// <summary>Opens the games service's own leaderboard screen.</summary>
     public void ShowLeaderboard() => GamesService.Current.ShowLeaderboardUI();
 
-    /// <summary>Called after each score post; reads only whether the user is signed in and opens nothing.</summary>
+    /// <summary>Called after each score post: signed in, opens the leaderboard screen.</summary>
     public void ShowSpecLeaderboard()
     {
         if (!GamesService.Current.IsSignedIn) return;
+        ShowLeaderboard();
     }
 }

@@ -47,6 +47,32 @@ public sealed class LeaderboardAndAnalyticsTests
     }
 
     [Fact]
+    public void The_leaderboard_button_opens_the_leaderboard_screen_with_the_posted_score()
+    {
+        using var hall = new Hall();
+        var screen = hall.Objects.Ui.Leaderboard;
+        PlayersManager.TOTAL_SCORE = 30_000;
+        hall.Manager.coins = 8_000;
+        Assert.False(screen.GameObject.ActiveSelf);
+
+        // The first press signs in; the screen opens in the sign-in's answer.
+        hall.Objects.Ui.UIManager.Stats();
+        Assert.False(screen.GameObject.ActiveSelf);
+        hall.Host.Step();
+        Assert.True(screen.GameObject.ActiveSelf);
+        Assert.Equal(1, screen.ShownRows);
+        Assert.Equal(("1.", "2,403,000,000"), (screen.rankTexts[0].Text, screen.scoreTexts[0].Text));
+        Assert.Equal(screen.highlightColor, screen.scoreTexts[0].Color);
+
+        // Closed, a second press (signed in now) posts the new total and opens it at once.
+        screen.Close();
+        PlayersManager.TOTAL_SCORE = 40_000;
+        hall.Objects.Ui.UIManager.Stats();
+        Assert.True(screen.GameObject.ActiveSelf);
+        Assert.Equal("3,204,000,000", screen.scoreTexts[0].Text);
+    }
+
+    [Fact]
     public void Posting_while_signed_out_does_nothing()
     {
         using var hall = new Hall();
