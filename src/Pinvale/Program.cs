@@ -12,7 +12,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        var options = new EngineOptions { CompileAhead = [typeof(Program).Assembly] };
+        var options = new EngineOptions { CompileAhead = [typeof(Program).Assembly], ApplicationIdentifier = "com.pinvale.bowling" };
         if (CommandLine.TryGetSettingsDir(args, out var dir)) options.SettingsDirectory = dir;
         string? sceneName = Value(args, SceneOption);
         string? quick = Value(args, QuickGameOption);

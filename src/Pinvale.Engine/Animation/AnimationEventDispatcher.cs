@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 
@@ -25,7 +24,7 @@ internal static class AnimationEventDispatcher
             if (method == null) continue;
             found = true;
             var args = Arguments(method, e);
-            GameLoop.Current.Scenes.Call(c, $"Animation event {e.FunctionName}",
+            EngineServices.Current.Get<SceneManager>().Call(c, $"Animation event {e.FunctionName}",
                 x => method.Invoke(x, BindingFlags.DoNotWrapExceptions, null, args, null));
         }
         return found;

@@ -1,4 +1,3 @@
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 
@@ -231,7 +230,7 @@ public sealed class Animator : Behaviour
     internal override void EngineEnable()
     {
         Registered = true;
-        GameLoop.Current.Animation.Register(this);
+        Services.Get<AnimationSystem>().Register(this);
         if (pending != null) { var p = pending; pending = null; Enter(p, pendingNormalizedTime); }
         else if (defaultState != null) Enter(states[defaultState], 0f);
     }
@@ -239,7 +238,7 @@ public sealed class Animator : Behaviour
     internal override void EngineDisable()
     {
         Registered = false;
-        if (GameLoop.IsRunning) GameLoop.Current.Animation.Unregister(this);
+        if (EngineServices.IsRunning) Services.Get<AnimationSystem>().Unregister(this);
     }
 
     /// <summary>Advances the current state by <paramref name="dt"/> seconds of its clock (before speed factors).</summary>

@@ -1,4 +1,4 @@
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Audio;
 
@@ -38,7 +38,7 @@ public sealed class AudioClip
     internal bool Unloaded { get; set; }
 
     /// <summary>Loads a clip through the running engine's audio backend; invalid (with a warning) when it fails.</summary>
-    public static AudioClip Load(string path) => GameLoop.Current.Audio.LoadClip(path);
+    public static AudioClip Load(string path) => EngineServices.Current.Get<AudioSystem>().LoadClip(path);
 
     /// <summary>Releases what the backend holds for this clip; the clip becomes invalid.</summary>
     public void Unload()

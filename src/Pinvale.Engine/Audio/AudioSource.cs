@@ -1,4 +1,3 @@
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 
@@ -125,14 +124,14 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (channel != 0 && GameLoop.IsRunning && GameLoop.Current.Audio.Backend == channelBackend) channelBackend!.ReleaseChannel(channel);
+        if (channel != 0 && EngineServices.IsRunning && Services.Get<AudioSystem>().Backend == channelBackend) channelBackend!.ReleaseChannel(channel);
         channel = 0;
         channelBackend = null;
     }
 
     private IAudioBackend Channel()
     {
-        var backend = GameLoop.Current.Audio.Backend;
+        var backend = Services.Get<AudioSystem>().Backend;
         if (channel == 0 || channelBackend != backend)
         {
             channelBackend = backend;
@@ -151,7 +150,7 @@ public sealed class AudioSource : Behaviour
     private bool Usable(AudioClip? clip, string what)
     {
         if (clip == null) { Log.Warning($"{what} on the audio source of '{SafeName}' has no clip."); return false; }
-        if (clip.IsValid && clip.Backend == GameLoop.Current.Audio.Backend) return true;
+        if (clip.IsValid && clip.Backend == Services.Get<AudioSystem>().Backend) return true;
         if (warnedClip != clip)
         {
             warnedClip = clip;

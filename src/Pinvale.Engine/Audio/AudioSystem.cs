@@ -1,4 +1,3 @@
-using Pinvale.Engine.Audio.Raylib;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Timing;
 
@@ -21,12 +20,12 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>
     /// Opens the sound device, or, when it cannot be opened, logs one line and returns the recording
-    /// null backend. <paramref name="openDevice"/> replaces raylib's device (tests pass a failing one);
-    /// it returns null or throws when there is no device.
+    /// null backend. <paramref name="openDevice"/> opens the host's device (the window host passes
+    /// raylib's; tests pass a failing one); it returns null or throws when there is no device.
     /// </summary>
-    public static IAudioBackend CreateDefaultBackend(Func<IAudioBackend?>? openDevice = null)
+    public static IAudioBackend CreateDefaultBackend(Func<IAudioBackend?> openDevice)
     {
-        openDevice ??= RaylibAudioBackend.TryOpen;
+        ArgumentNullException.ThrowIfNull(openDevice);
         string reason;
         try
         {
@@ -43,7 +42,7 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>An audio system on <see cref="CreateDefaultBackend"/>.</summary>
-    public static AudioSystem CreateDefault(Func<IAudioBackend?>? openDevice = null) => new(CreateDefaultBackend(openDevice));
+    public static AudioSystem CreateDefault(Func<IAudioBackend?> openDevice) => new(CreateDefaultBackend(openDevice));
 
     /// <summary>
     /// Loads a clip by path, once per path (later calls return the same clip). A file that is missing or

@@ -6,6 +6,7 @@ using Pinvale.Engine.Physics;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Services;
 using Pinvale.Engine.Storage;
 using Pinvale.Engine.Timing;
 using Pinvale.Engine.UI;
@@ -40,6 +41,13 @@ public sealed class EngineOptions
     public IReadOnlyList<System.Reflection.Assembly> CompileAhead { get; set; } = [];
     /// <summary>Time-out and size limits of web transfers.</summary>
     public Net.WebOptions Web { get; set; } = new();
+    /// <summary>
+    /// Painter of the UI; null: none (nothing is painted) — a window host passes raylib's. A painter
+    /// set on the UI system later replaces it.
+    /// </summary>
+    public IUiPainter? UiPainter { get; set; }
+    /// <summary>The application's identifier (reverse domain name), as <see cref="Application.Identifier"/> reports it.</summary>
+    public string ApplicationIdentifier { get; set; } = "";
 }
 
 /// <summary>
@@ -59,6 +67,9 @@ public sealed class GameLoop : IDisposable
 {
     [ThreadStatic] private static GameLoop? current;
 
+    /// <summary>The services this loop made, handed down to its scenes and read by the engine's static front doors.</summary>
+    public EngineServices Services { get; }
+
     public static GameLoop Current => current ?? throw new InvalidOperationException("No engine is running: create a HeadlessHost or WindowHost first.");
     public static bool IsRunning => current != null;
 
@@ -74,31 +85,43 @@ public sealed class GameLoop : IDisposable
     public SettingsStore Settings { get; }
     public ResourceCache Resources { get; }
     /// <summary>Answers of the service stand-ins, delivered in the task phase.</summary>
-    internal Services.CompletionQueue Completions { get; } = new();
+    internal CompletionQueue Completions { get; } = new();
     /// <summary>Web transfers and the internet-reachability answer.</summary>
     public Net.WebClient Web { get; }
 
     /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
-    public bool QuitRequested { get; internal set; }
+    public bool QuitRequested => Services.QuitRequested;
 
     public GameLoop(EngineOptions? options = null)
     {
         if (current != null) throw new InvalidOperationException("An engine is already running on this thread; dispose it first.");
         Options = options ?? new EngineOptions();
+        if (EngineServices.IsRunning) throw new InvalidOperationException("An engine is already running on this thread; dispose it first.");
+        Services = new EngineServices
+        {
+            RethrowExceptions = Options.RethrowExceptions,
+            AssetsRoot = Options.AssetsRoot,
+            ApplicationIdentifier = Options.ApplicationIdentifier,
+        };
         current = this;
+        Services.Enter();
         Time.Reset();
         if (Options.Seed is int seed) Rng.Seed(seed); else Rng.Seed(Environment.TickCount);
-        Scenes = new SceneManager { RethrowExceptions = Options.RethrowExceptions };
-        Tasks = new TaskRunner { RethrowExceptions = Options.RethrowExceptions };
-        Settings = SettingsStore.Open(Options.SettingsDirectory);
-        Resources = new ResourceCache(Options.AssetsRoot);
-        Physics = new PhysicsWorld();
-        Animation = new AnimationSystem();
-        Rendering = new RenderSystem(Options.RenderBackend ?? new HeadlessRenderBackend(Options.ScreenWidth, Options.ScreenHeight) { RecordsDraws = false });
-        Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
-        Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend());
-        Ui = new UiSystem();
-        Web = new Net.WebClient(Options.Web, Completions, Options.RethrowExceptions);
+        // Each service is in the root before the next is made, so that a later one can reach an earlier one.
+        Services.Add(Scenes = new SceneManager(Services) { RethrowExceptions = Options.RethrowExceptions });
+        Services.Add<IApplicationEvents>(Scenes);
+        Services.Add(Tasks = new TaskRunner { RethrowExceptions = Options.RethrowExceptions });
+        Services.Add(Completions);
+        Services.Add(Settings = SettingsStore.Open(Options.SettingsDirectory));
+        Services.Add(Resources = new ResourceCache(Options.AssetsRoot));
+        Services.Add(Physics = new PhysicsWorld());
+        Services.Add(Animation = new AnimationSystem());
+        Services.Add(Rendering = new RenderSystem(Options.RenderBackend ?? new HeadlessRenderBackend(Options.ScreenWidth, Options.ScreenHeight) { RecordsDraws = false }));
+        Services.Add<IScreenMetrics>(Rendering.Backend);
+        Services.Add(Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend()));
+        Services.Add(Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend()));
+        Services.Add(Ui = new UiSystem { Painter = Options.UiPainter });
+        Services.Add(Web = new Net.WebClient(Options.Web, Completions, Options.RethrowExceptions));
         // Whatever the new scene can show is uploaded now rather than when it first appears.
         Scenes.SceneLoaded += _ => Rendering.Prepare(Scenes.FindObjectsOfType<Renderer>(includeInactive: true), Scenes.FindObjectsOfType<TextMesh>(includeInactive: true));
         // Sounds load by resource path like everything else ("Sounds/knock" → Sounds/knock.wav).
@@ -195,6 +218,7 @@ public sealed class GameLoop : IDisposable
         finally
         {
             current = null;
+            Services.Leave();
         }
     }
 }

@@ -1,10 +1,13 @@
 using Pinvale.Engine.Audio;
+using Pinvale.Engine.Audio.Raylib;
 using Pinvale.Engine.Input;
 using Pinvale.Engine.Input.Raylib;
+using Pinvale.Engine.Physics;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Rendering.Raylib;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI.Raylib;
 using Raylib_cs;
 using Texture2D = Pinvale.Engine.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
@@ -64,7 +67,8 @@ public sealed class WindowHost : IDisposable
         options.RenderBackend = backend;
         options.InputBackend ??= new RaylibInputBackend();
         // The sound device is tried (and the silent fallback chosen) before any clip can load.
-        options.AudioBackend ??= AudioSystem.CreateDefaultBackend();
+        options.AudioBackend ??= AudioSystem.CreateDefaultBackend(RaylibAudioBackend.TryOpen);
+        options.UiPainter ??= new RaylibUiPainter();
         Loop = new GameLoop(options);
     }
 
@@ -137,7 +141,7 @@ public sealed class WindowHost : IDisposable
     {
         var game = Loop.Options.CompileAhead;
         if (game.Count == 0) return;
-        var assemblies = game.Append(typeof(WindowHost).Assembly).Append(typeof(Jitter2.World).Assembly).Distinct().ToArray();
+        var assemblies = game.Append(typeof(WindowHost).Assembly).Append(PhysicsWorld.LibraryAssembly).Distinct().ToArray();
         compileClock.Start();
         compiling = CodeWarmup.Start(assemblies);
     }

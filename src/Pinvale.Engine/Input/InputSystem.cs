@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Input;
 
@@ -98,10 +98,10 @@ public sealed class InputSystem
 /// <summary>The game's view of input for the current frame.</summary>
 public static class Input
 {
-    private static InputSystem Sys => GameLoop.Current.Input;
+    private static InputSystem Sys => EngineServices.Current.Get<InputSystem>();
 
     /// <summary>Touches that the UI did not take.</summary>
-    public static int TouchCount => GameLoop.IsRunning ? Sys.WorldTouches.Count : 0;
+    public static int TouchCount => EngineServices.IsRunning ? Sys.WorldTouches.Count : 0;
     public static Touch GetTouch(int index) => Sys.WorldTouches[index];
 
     /// <summary>Every touch, the UI's included.</summary>
@@ -113,15 +113,15 @@ public static class Input
     public static bool GetKeyUp(Key key) => Sys.Frame.KeysReleased.Contains(key);
 
     /// <summary>The back key (Escape) was released this frame.</summary>
-    public static bool BackPressed => GameLoop.IsRunning && Sys.Frame.KeysReleased.Contains(Key.Escape);
+    public static bool BackPressed => EngineServices.IsRunning && Sys.Frame.KeysReleased.Contains(Key.Escape);
 
     /// <summary>Device acceleration in g; on the desktop the arrow keys and a gamepad stick tilt it.</summary>
-    public static Vector3 Acceleration => GameLoop.IsRunning ? Sys.Frame.Acceleration : new Vector3(0, -1, 0);
+    public static Vector3 Acceleration => EngineServices.IsRunning ? Sys.Frame.Acceleration : new Vector3(0, -1, 0);
 
     public static IReadOnlyList<int> Characters => Sys.Frame.Characters;
     public static Vector2 PointerPosition => Sys.Frame.PointerPosition;
-    public static bool HasPointer => GameLoop.IsRunning && Sys.Frame.HasPointer;
+    public static bool HasPointer => EngineServices.IsRunning && Sys.Frame.HasPointer;
 
     /// <summary>Mouse wheel movement this frame (positive away from the user).</summary>
-    public static float ScrollDelta => GameLoop.IsRunning ? Sys.Frame.ScrollDelta : 0f;
+    public static float ScrollDelta => EngineServices.IsRunning ? Sys.Frame.ScrollDelta : 0f;
 }

@@ -1,4 +1,4 @@
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Net;
 
@@ -6,5 +6,5 @@ namespace Pinvale.Engine.Net;
 public static class Internet
 {
     /// <summary>Whether the internet is reachable (the running engine's answer; the machine's when none runs).</summary>
-    public static bool IsReachable => GameLoop.IsRunning ? GameLoop.Current.Web.InternetReachable : MachineReachability.IsAvailable;
+    public static bool IsReachable => EngineServices.IsRunning ? EngineServices.Current.Get<WebClient>().InternetReachable : MachineReachability.IsAvailable;
 }

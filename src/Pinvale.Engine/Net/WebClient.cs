@@ -3,7 +3,6 @@ using System.Net.Http;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Pinvale.Engine.Content;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Services;
@@ -69,7 +68,7 @@ public sealed class WebClient : IDisposable
     }
 
     /// <summary>The web client of the running engine.</summary>
-    public static WebClient Current => GameLoop.Current.Web;
+    public static WebClient Current => EngineServices.Current.Get<WebClient>();
 
     public WebOptions Options { get; }
 

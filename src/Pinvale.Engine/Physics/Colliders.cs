@@ -46,10 +46,10 @@ public abstract class Collider : Behaviour
     public Rigidbody? AttachedRigidbody => Entry?.Rigidbody;
 
     /// <summary>World-space bounds of the shape in metres (empty when not in the world).</summary>
-    public (Vector3 Min, Vector3 Max) Bounds => PhysicsWorld.Current.BoundsOf(this);
+    public (Vector3 Min, Vector3 Max) Bounds => Services.Get<PhysicsWorld>().BoundsOf(this);
 
-    internal override void EngineEnable() => PhysicsWorld.Current.AddCollider(this);
-    internal override void EngineDisable() => PhysicsWorld.Current.RemoveCollider(this);
+    internal override void EngineEnable() => Services.Get<PhysicsWorld>().AddCollider(this);
+    internal override void EngineDisable() => Services.Get<PhysicsWorld>().RemoveCollider(this);
 
     /// <summary>Marks the owning body for a rebuild before the next step or query.</summary>
     protected void ShapeChanged() { if (Entry != null) Entry.Dirty = true; }

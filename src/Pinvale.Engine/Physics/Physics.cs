@@ -1,9 +1,9 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Physics;
 
-/// <summary>Queries and settings of the running engine's physics world (<see cref="GameLoop.Physics"/>).</summary>
+/// <summary>Queries and settings of the running engine's physics world (the physics service of <see cref="EngineServices"/>).</summary>
 public static class Physics
 {
     /// <summary>A layer mask with every layer.</summary>
@@ -11,7 +11,7 @@ public static class Physics
     /// <summary>Every layer except <see cref="Scene.GameObject.IgnoreRaycastLayer"/> (which ray casts skip anyway).</summary>
     public const int DefaultRaycastLayers = ~(1 << Scene.GameObject.IgnoreRaycastLayer);
 
-    private static PhysicsWorld World => GameLoop.Current.Physics;
+    private static PhysicsWorld World => EngineServices.Current.Get<PhysicsWorld>();
 
     /// <summary>Gravity in m/s²; (0, -9.81, 0) at start.</summary>
     public static Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }

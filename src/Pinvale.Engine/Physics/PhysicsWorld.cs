@@ -4,9 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Scene;
 using static Pinvale.Engine.Physics.JConvert;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Physics;
 
@@ -64,8 +64,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool disposed;
     private bool dispatching;
 
+    /// <summary>The physics library's assembly, for hosts that compile code ahead; nothing outside this folder names the library.</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(World).Assembly;
+
     /// <summary>The physics world of the running engine.</summary>
-    public static PhysicsWorld Current => GameLoop.Current.Physics;
+    public static PhysicsWorld Current => EngineServices.Current.Get<PhysicsWorld>();
 
     public PhysicsWorld()
     {

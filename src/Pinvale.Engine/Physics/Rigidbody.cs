@@ -32,7 +32,7 @@ public sealed class Rigidbody : Component
     internal Vector3? MoveTargetPosition;
     internal Quaternion? MoveTargetRotation;
 
-    private PhysicsWorld World => PhysicsWorld.Current;
+    private PhysicsWorld World => Services.Get<PhysicsWorld>();
 
     /// <summary>Mass in kilograms (positive).</summary>
     public float Mass

@@ -1,12 +1,11 @@
-using Pinvale.Engine.Hosting;
 
 namespace Pinvale.Engine.Platform;
 
 /// <summary>The application: quitting, opening web pages, focus and pause notifications, sleep timeout.</summary>
 public static class Application
 {
-    /// <summary>The app's package identifier.</summary>
-    public const string Identifier = "com.pinvale.bowling";
+    /// <summary>The app's package identifier, as the host was given it (empty outside a running engine).</summary>
+    public static string Identifier => EngineServices.IsRunning ? EngineServices.Current.ApplicationIdentifier : "";
 
     /// <summary>Screen never dims while the game runs.</summary>
     public const int SleepTimeoutNever = -1;
@@ -23,7 +22,7 @@ public static class Application
     public static void Quit()
     {
         Log.Info("Application quit requested");
-        if (GameLoop.IsRunning) GameLoop.Current.QuitRequested = true;
+        if (EngineServices.IsRunning) EngineServices.Current.QuitRequested = true;
     }
 
     public static bool IsFocused { get; internal set; } = true;
@@ -51,9 +50,9 @@ public static class Application
         if (IsPaused == paused) return;
         IsPaused = paused;
         IsFocused = !paused;
-        if (!GameLoop.IsRunning) return;
-        GameLoop.Current.Scenes.BroadcastApplicationFocus(!paused);
-        GameLoop.Current.Scenes.BroadcastApplicationPause(paused);
+        if (!EngineServices.IsRunning || EngineServices.Current.Find<IApplicationEvents>() is not { } listeners) return;
+        listeners.BroadcastApplicationFocus(!paused);
+        listeners.BroadcastApplicationPause(paused);
     }
 
     internal static void Reset() { IsFocused = true; IsPaused = false; LastOpenedUrl = null; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 
@@ -174,13 +173,13 @@ public sealed class Camera : Behaviour
     // ---- Finding cameras -----------------------------------------------------------------------
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
-    public static Camera? Main => GameLoop.IsRunning ? GameLoop.Current.Rendering.MainCamera : null;
+    public static Camera? Main => EngineServices.IsRunning ? EngineServices.Current.Get<RenderSystem>().MainCamera : null;
 
     /// <summary>Every enabled camera on an active object.</summary>
-    public static Camera[] AllCameras => GameLoop.IsRunning ? GameLoop.Current.Rendering.EnabledCameras() : Array.Empty<Camera>();
+    public static Camera[] AllCameras => EngineServices.IsRunning ? EngineServices.Current.Get<RenderSystem>().EnabledCameras() : Array.Empty<Camera>();
 
     public static int AllCamerasCount => AllCameras.Length;
 
-    internal override void EngineEnable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Register(this); }
-    internal override void EngineDisable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Unregister(this); }
+    internal override void EngineEnable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Register(this); }
+    internal override void EngineDisable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Unregister(this); }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Rendering;
 
@@ -27,13 +28,10 @@ public readonly record struct MeshDraw(Mesh Mesh, int SubMesh, Material Material
 /// BeginCamera … draws … EndCamera, then the UI draws (a raylib UI painter draws while the frame is
 /// open), EndOfFrame (everything drawn is in the framebuffer: screen reads may follow), Present.
 /// </summary>
-public interface IRenderBackend : IDisposable
+/// Its screen metrics (<see cref="IScreenMetrics"/>) are the framebuffer's size in pixels, re-read
+/// every frame by a windowed backend, and its pixels per logical window unit.
+public interface IRenderBackend : IScreenMetrics, IDisposable
 {
-    /// <summary>Framebuffer size in pixels (re-read every frame by a windowed backend).</summary>
-    int ScreenWidth { get; }
-    int ScreenHeight { get; }
-    /// <summary>Framebuffer pixels per logical window unit.</summary>
-    float DpiScale { get; }
     /// <summary>False when nothing reaches a screen (headless): pixel reads give a defined fill colour.</summary>
     bool DrawsToScreen { get; }
 

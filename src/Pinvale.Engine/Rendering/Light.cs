@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Rendering;
 
@@ -28,8 +28,8 @@ public sealed class Light : Behaviour
 
     internal Vector3 Direction => Transform.Forward;
 
-    internal override void EngineEnable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Register(this); }
-    internal override void EngineDisable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Unregister(this); }
+    internal override void EngineEnable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Register(this); }
+    internal override void EngineDisable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Unregister(this); }
 }
 
 /// <summary>A light as the backend's shader receives it: colour already scaled by intensity.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Rendering;
 
@@ -109,8 +109,8 @@ public sealed class LineRenderer : Behaviour
         return new Bounds(b.Center, b.Extents + new Vector3(w));
     }
 
-    internal override void EngineEnable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Register(this); }
-    internal override void EngineDisable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Unregister(this); }
+    internal override void EngineEnable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Register(this); }
+    internal override void EngineDisable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Unregister(this); }
 }
 
 /// <summary>One corner of a ribbon triangle: world position, texture coordinate (u across, v along), colour.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Rendering;
 
@@ -92,8 +92,8 @@ public abstract class Renderer : Behaviour
         return sharedMaterials[i]!;
     }
 
-    internal override void EngineEnable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Register(this); }
-    internal override void EngineDisable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Unregister(this); }
+    internal override void EngineEnable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Register(this); }
+    internal override void EngineDisable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Unregister(this); }
 }
 
 /// <summary>Draws a <see cref="Rendering.Mesh"/> with one material per submesh at the object's transform.</summary>

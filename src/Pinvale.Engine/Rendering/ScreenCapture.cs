@@ -1,4 +1,4 @@
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Rendering;
 
@@ -32,13 +32,13 @@ public static class ScreenCapture
     public static bool ReadScreenInto(Texture2D target, Rect region, int destX = 0, int destY = 0)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return GameLoop.Current.Rendering.ReadScreenInto(target, region, destX, destY);
+        return EngineServices.Current.Get<RenderSystem>().ReadScreenInto(target, region, destX, destY);
     }
 
     /// <summary>Queues a screen read for the end of the current frame, after everything has been drawn.</summary>
     public static ScreenReadRequest RequestReadScreen(Texture2D target, Rect region, int destX = 0, int destY = 0, Action<ScreenReadRequest>? done = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return GameLoop.Current.Rendering.RequestReadScreen(target, region, destX, destY, done);
+        return EngineServices.Current.Get<RenderSystem>().RequestReadScreen(target, region, destX, destY, done);
     }
 }

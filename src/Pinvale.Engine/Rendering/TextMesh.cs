@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Rendering;
 
@@ -70,8 +70,8 @@ public sealed class TextMesh : Behaviour
 
     internal TextDraw ToDraw() => new(Text, EffectiveFont, CharacterSize, FontSize, Color, Anchor, Alignment, LineSpacing, Transform.LocalToWorld, MaxWidth);
 
-    internal override void EngineEnable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Register(this); }
-    internal override void EngineDisable() { if (GameLoop.IsRunning) GameLoop.Current.Rendering.Unregister(this); }
+    internal override void EngineEnable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Register(this); }
+    internal override void EngineDisable() { if (EngineServices.IsRunning) Services.Get<RenderSystem>().Unregister(this); }
 }
 
 /// <summary>A text block as the backend receives it.</summary>

@@ -1,3 +1,4 @@
+using Pinvale.Engine.Platform;
 namespace Pinvale.Engine.Rendering;
 
 /// <summary>What a material can sample: a <see cref="Texture2D"/> with CPU pixels or a <see cref="RenderTexture"/> a camera draws into.</summary>
@@ -51,7 +52,7 @@ public sealed class RenderTexture : Texture
     public void ReadPixels(Texture2D target, Rect region, int destX = 0, int destY = 0)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Hosting.GameLoop.Current.Rendering.ReadRenderTexture(this, target, region, destX, destY);
+        EngineServices.Current.Get<RenderSystem>().ReadRenderTexture(this, target, region, destX, destY);
     }
 
     private static void Check(int w, int h, string name)

@@ -1,3 +1,4 @@
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Physics;
 using Pinvale.Engine.Timing;
 
@@ -23,6 +24,9 @@ public abstract class Component
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => GameObject.Transform;
+
+    /// <summary>The services of the engine this component's object was made in, handed down by its scene manager.</summary>
+    public EngineServices Services => GameObject.World.Services;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);

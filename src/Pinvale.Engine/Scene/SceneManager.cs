@@ -1,5 +1,4 @@
 using System.Reflection;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Timing;
 
@@ -38,7 +37,7 @@ public sealed class DelegateScene : SceneDefinition
 /// The game loop drives it phase by phase; lists are read as snapshots so that adds and removes
 /// made during a phase take effect at the next phase.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneManager : IApplicationEvents
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
@@ -55,14 +54,18 @@ public sealed class SceneManager
     private SceneDefinition? pendingLoad;
     private Scene? building;
 
-    internal SceneManager()
+    internal SceneManager(EngineServices services)
     {
+        Services = services;
         ActiveScene = new Scene("Untitled");
         KeptScene = new Scene("DontDestroyOnLoad");
     }
 
+    /// <summary>The services of the engine this scene manager belongs to, handed down to its objects' components.</summary>
+    public EngineServices Services { get; }
+
     /// <summary>The scene manager of the running engine.</summary>
-    public static SceneManager Current => GameLoop.Current.Scenes;
+    public static SceneManager Current => EngineServices.Current.Get<SceneManager>();
 
     public Scene ActiveScene { get; private set; }
     internal Scene KeptScene { get; }

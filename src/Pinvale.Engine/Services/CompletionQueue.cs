@@ -1,4 +1,4 @@
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Services;
 
@@ -52,5 +52,5 @@ internal sealed class CompletionQueue
     }
 
     /// <summary>The queue of the running engine.</summary>
-    public static CompletionQueue Current => GameLoop.Current.Completions;
+    public static CompletionQueue Current => EngineServices.Current.Get<CompletionQueue>();
 }

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Storage;
 
@@ -24,7 +23,7 @@ public sealed class GamesService
     public const string FileName = "leaderboards.json";
 
     private const int FormatVersion = 1;
-    private static readonly ConditionalWeakTable<GameLoop, GamesService> perEngine = new();
+    private static readonly ConditionalWeakTable<EngineServices, GamesService> perEngine = new();
 
     private readonly Dictionary<string, Dictionary<string, LeaderboardEntry>> boards = new(StringComparer.Ordinal);
     private readonly SettingsFileSystem files;
@@ -44,8 +43,8 @@ public sealed class GamesService
     {
         get
         {
-            var loop = GameLoop.Current;
-            return perEngine.GetValue(loop, l => new GamesService(l.Settings.Directory, SettingsFileSystem.Physical, l.Completions, DefaultUserName()));
+            var engine = EngineServices.Current;
+            return perEngine.GetValue(engine, e => new GamesService(e.Get<SettingsStore>().Directory, SettingsFileSystem.Physical, e.Get<CompletionQueue>(), DefaultUserName()));
         }
     }
 

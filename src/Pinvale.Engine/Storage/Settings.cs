@@ -1,11 +1,11 @@
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Storage;
 
 /// <summary>The running engine's settings store, for game code (see <see cref="SettingsStore"/> for the rules).</summary>
 public static class Settings
 {
-    private static SettingsStore Store => GameLoop.Current.Settings;
+    private static SettingsStore Store => EngineServices.Current.Get<SettingsStore>();
 
     /// <summary>The int under the key; 0 when missing or not an int.</summary>
     public static int GetInt(string key) => Store.GetInt(key);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 
@@ -29,7 +28,7 @@ public sealed class TaskRunner
 {
     private readonly List<TaskHandle> tasks = new();
 
-    public static TaskRunner Current => GameLoop.Current.Tasks;
+    public static TaskRunner Current => EngineServices.Current.Get<TaskRunner>();
 
     internal bool RethrowExceptions { get; set; }
 

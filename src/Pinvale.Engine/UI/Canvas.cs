@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 
@@ -32,7 +31,7 @@ public sealed class Canvas : Behaviour
     public int SortOrder
     {
         get => sortOrder;
-        set { if (sortOrder == value) return; sortOrder = value; if (GameLoop.IsRunning) GameLoop.Current.Ui.CanvasOrderChanged(); }
+        set { if (sortOrder == value) return; sortOrder = value; if (EngineServices.IsRunning) Services.Get<UiSystem>().CanvasOrderChanged(); }
     }
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
@@ -102,8 +101,8 @@ public sealed class Canvas : Behaviour
         if (GameObject.GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
     }
 
-    internal override void EngineEnable() { if (GameLoop.IsRunning) GameLoop.Current.Ui.Register(this); }
-    internal override void EngineDisable() { if (GameLoop.IsRunning) GameLoop.Current.Ui.Unregister(this); }
+    internal override void EngineEnable() { if (EngineServices.IsRunning) Services.Get<UiSystem>().Register(this); }
+    internal override void EngineDisable() { if (EngineServices.IsRunning) Services.Get<UiSystem>().Unregister(this); }
 }
 
 /// <summary>
@@ -159,7 +158,7 @@ internal static class UiEvents
 {
     public static void Guard(Action call)
     {
-        if (GameLoop.IsRunning && GameLoop.Current.Options.RethrowExceptions) { call(); return; }
+        if (EngineServices.IsRunning && EngineServices.Current.RethrowExceptions) { call(); return; }
         try { call(); }
         catch (Exception e) { Log.Error($"A UI handler failed: {e}"); }
     }

@@ -231,7 +231,7 @@ public sealed class InputField : Selectable
     public void ActivateInputField()
     {
         if (IsFocused || !IsInteractable()) return;
-        var ui = Hosting.GameLoop.Current.Ui;
+        var ui = Services.Get<UiSystem>();
         ui.Focus(this);
         IsFocused = true;
         caret = text.Length;
@@ -243,7 +243,7 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
-        if (Hosting.GameLoop.IsRunning) Hosting.GameLoop.Current.Ui.Unfocus(this);
+        if (EngineServices.IsRunning) Services.Get<UiSystem>().Unfocus(this);
         Refresh();
         OnEndEdit.Invoke(text);
     }

@@ -1,4 +1,3 @@
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.UI;
@@ -196,7 +195,7 @@ internal static class UiAssets
     {
         get
         {
-            if (GameLoop.IsRunning && GameLoop.Current.Options.AssetsRoot is { } configured) return configured;
+            if (EngineServices.IsRunning && EngineServices.Current.AssetsRoot is { } configured) return configured;
             var start = AppContext.BaseDirectory;
             if (searchedFrom == start) return foundRoot;
             searchedFrom = start;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Input;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
-using Pinvale.Engine.UI.Raylib;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.UI;
 
@@ -17,7 +16,7 @@ namespace Pinvale.Engine.UI;
 /// press follows the finger and clicks when it lifts over the same control. Hover comes from the
 /// pointer position; the focused text field gets the typed characters and editing keys.
 /// After the cameras, <see cref="Render"/> draws the canvases through an <see cref="IUiPainter"/>:
-/// raylib when the render backend draws to the screen. Headless, nothing is painted unless a painter
+/// the one the host gave (the window host gives raylib's). Headless, nothing is painted unless a painter
 /// is installed (a <see cref="RecordingUiPainter"/> for tests): nobody would see the picture.
 /// </summary>
 public sealed class UiSystem : IDisposable
@@ -37,9 +36,9 @@ public sealed class UiSystem : IDisposable
     internal UiSystem() { }
 
     /// <summary>The UI of the running engine.</summary>
-    public static UiSystem Current => GameLoop.Current.Ui;
+    public static UiSystem Current => EngineServices.Current.Get<UiSystem>();
 
-    /// <summary>The painter used by <see cref="Render"/>; raylib's at the first frame when not set and the backend draws to the screen, none headless.</summary>
+    /// <summary>The painter used by <see cref="Render"/>: the host's (raylib's in a window), none headless unless one is installed.</summary>
     public IUiPainter? Painter
     {
         get => painter;
@@ -58,12 +57,12 @@ public sealed class UiSystem : IDisposable
     // ---- Queries ---------------------------------------------------------------------------------
 
     /// <summary>Whether a press at this screen point would land on the UI (and be taken from the 3D view).</summary>
-    public static bool IsPointerOverUi(Vector2 screenPosition) => GameLoop.IsRunning && Current.RaycastGraphic(screenPosition) != null;
+    public static bool IsPointerOverUi(Vector2 screenPosition) => EngineServices.IsRunning && Current.RaycastGraphic(screenPosition) != null;
 
     /// <summary>The interactable control a press at this point would operate, or null.</summary>
     public static Selectable? FindClickable(Vector2 screenPosition)
     {
-        if (!GameLoop.IsRunning) return null;
+        if (!EngineServices.IsRunning) return null;
         var ui = Current;
         ui.BuildHitList();
         var hit = ui.TopHit(screenPosition);
@@ -111,7 +110,7 @@ public sealed class UiSystem : IDisposable
     /// <summary>Routes this frame's presses, drags, releases, hover and typing to the UI.</summary>
     internal void ProcessInput()
     {
-        var input = GameLoop.Current.Input;
+        var input = EngineServices.Current.Get<InputSystem>();
         var frame = input.Frame;
         // Nothing to hit-test in frames without a finger or a pointer (headless runs, most frames on a phone).
         if (frame.Touches.Count > 0 || frame.HasPointer || presses.Count > 0) BuildHitList();
@@ -250,12 +249,8 @@ public sealed class UiSystem : IDisposable
     /// <summary>Draws every active canvas, bottom first, into the frame the render backend has open.</summary>
     internal void Render(RenderSystem rendering)
     {
-        if (painter == null)
-        {
-            // Headless with no painter installed: the picture would go nowhere, so it is not made.
-            if (!rendering.Backend.DrawsToScreen) return;
-            painter = new RaylibUiPainter();
-        }
+        // No painter from the host (headless) and none installed: the picture would go nowhere, so it is not made.
+        if (painter == null) return;
         SortCanvases();
         roots.Clear();
         foreach (var c in canvases) if (c.IsActiveAndEnabled && c.IsRootCanvas) roots.Add(c);

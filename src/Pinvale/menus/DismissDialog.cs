@@ -1,5 +1,5 @@
 using Pinvale.Core;
-using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.Timing;
 using EngineInput = Pinvale.Engine.Input.Input;
@@ -38,7 +38,7 @@ public class DismissDialog : Behaviour
 
     // The enabled back-key panels, so that the one on top can be found when the key is released.
     private static readonly List<DismissDialog> enabledDialogs = new();
-    private static GameLoop? handledLoop;
+    private static EngineServices? handledLoop;
     private static int handledFrame = -1;
 
     // The start values are written in one place only, so the tests' reset cannot drift from them.
@@ -62,7 +62,7 @@ public class DismissDialog : Behaviour
     protected override void Update()
     {
         if (!EngineInput.BackPressed) return;
-        var loop = GameLoop.Current;
+        var loop = EngineServices.Current;
         if (handledLoop == loop && handledFrame == Time.FrameCount) return;
         handledLoop = loop;
         handledFrame = Time.FrameCount;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pinvale.Core;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Content;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
@@ -231,7 +231,7 @@ public sealed class HallScene : SceneDefinition
 
     private static AudioClip? LoadMusic()
     {
-        var cache = GameLoop.Current.Resources;
+        var cache = Resources.Cache;
         string path = cache.ResolveFile<AudioClip>(HallSounds.Music) != null ? HallSounds.Music : HallSounds.MusicFallback;
         return Resources.Load<AudioClip>(path);
     }

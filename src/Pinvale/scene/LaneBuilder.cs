@@ -1,8 +1,8 @@
 using System.Numerics;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Content;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Physics;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
@@ -352,5 +352,5 @@ public static class LaneBuilder
 
     /// <summary>True when the resource exists, so optional pictures are tried without a warning.</summary>
     internal static bool ResourceExists<T>(string path) where T : class =>
-        GameLoop.IsRunning && GameLoop.Current.Resources.ResolveFile<T>(path) != null;
+        Resources.IsAvailable && Resources.Cache.ResolveFile<T>(path) != null;
 }

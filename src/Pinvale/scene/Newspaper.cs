@@ -1,8 +1,8 @@
 using System.Numerics;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine;
 using Pinvale.Engine.Animation;
 using Pinvale.Engine.Content;
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Presentation;
@@ -139,7 +139,7 @@ public static class Newspaper
     // The 3D text takes a file path; resolve it where the resources are, so it works from any folder.
     internal static string? FontPath()
     {
-        string? root = GameLoop.IsRunning ? GameLoop.Current.Resources.ResourcesRoot : null;
+        string? root = Resources.IsAvailable ? Resources.Cache.ResourcesRoot : null;
         if (root == null) return null;
         string file = Path.Combine(root, FontFile);
         return File.Exists(file) ? file : null;

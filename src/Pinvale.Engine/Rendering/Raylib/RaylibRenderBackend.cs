@@ -9,7 +9,7 @@ namespace Pinvale.Engine.Rendering.Raylib;
 /// Draws through raylib into the open window. The frame opens (BeginDrawing) in BeginFrame and closes
 /// (EndDrawing, buffer swap) only in Present, so the UI can draw 2D between the cameras and the end
 /// of the frame; after each camera the 2D state (viewport, projection) is restored.
-/// Needs a window: create it through <see cref="Hosting.WindowHost"/>.
+/// Needs a window: create it through the window host.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
