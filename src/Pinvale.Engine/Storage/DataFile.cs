@@ -1,4 +1,3 @@
-using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Storage;
@@ -28,7 +27,7 @@ public sealed class DataFile
     public string? SetAsidePath { get; private set; }
 
     /// <summary>The file <paramref name="fileName"/> in the running engine's settings folder.</summary>
-    public static DataFile BesideSettings(string fileName) => In(GameLoop.Current.Settings.Directory, fileName);
+    public static DataFile BesideSettings(string fileName) => In(EngineServices.Current.Get<SettingsStore>().Directory, fileName);
 
     /// <summary>The file <paramref name="fileName"/> in <paramref name="directory"/>.</summary>
     public static DataFile In(string directory, string fileName) => In(directory, fileName, SettingsFileSystem.Physical);
