@@ -11,6 +11,7 @@ var generators = new IAssetGenerator[]
     new MachineSoundsGenerator(),
     new EffectClipsGenerator(),
     new LoungeMusicGenerator(),
+    new DiscoMusicGenerator(),
     new Pinvale.AssetGen.Pictures.SheetSpritesGenerator(),
     new Pinvale.AssetGen.Pictures.NewspaperGenerator(),
     new Pinvale.AssetGen.Pictures.HallTexturesGenerator(),

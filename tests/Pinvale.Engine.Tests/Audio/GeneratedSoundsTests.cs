@@ -31,6 +31,7 @@ public sealed class GeneratedSoundsTests
         { "Sounds/Effects/ballRoll", 3.5f, 5f },
         { "Sounds/Effects/gutter", 1.0f, 2.0f },
         { "Sounds/Music/background", 90f, 120f },
+        { "Sounds/Music/disco", 85f, 95f },
     };
 
     [Theory]

@@ -151,7 +151,7 @@ internal sealed class LoungeMusicGenerator : IAssetGenerator
 
     private const double PianoGain = 1.3, BassGain = 0.6, DrumsGain = 0.9, VibesGain = 1.15, ReverbGain = 0.6;
 
-    private static double Rms(double[] s)
+    internal static double Rms(double[] s)
     {
         double power = 0;
         foreach (double x in s) power += x * x;
@@ -161,7 +161,7 @@ internal sealed class LoungeMusicGenerator : IAssetGenerator
     private static double Db(double ratio) => 20 * Math.Log10(ratio);
 
     /// <summary>Scales to the RMS level, then rounds off any peak above the ceiling with a soft knee.</summary>
-    private static void Level(double[] mix, double rmsDb, double ceilingDb)
+    internal static void Level(double[] mix, double rmsDb, double ceilingDb)
     {
         double g = DetMath.DbToGain(rmsDb) / Rms(mix);
         double ceiling = DetMath.DbToGain(ceilingDb), knee = 0.75 * ceiling, room = ceiling - knee;

@@ -5,7 +5,10 @@ namespace Pinvale.AssetGen.Pictures;
 /// <summary>
 /// The menus' icons, white glyphs with a soft drop shadow on a clear 128×128 picture, written as PNG
 /// under "Sprites/Icons/": play, pause, camera, pinCamera, shop, equipment, options, info, language,
-/// statistics, leaderboard, share, rate, quit, disco, back and home. Drawn at about twice the size
+/// statistics, leaderboard, share, rate, quit, disco, back and home; the disco button's two faces,
+/// discoOn (the ball throwing its rays: press to start) and discoOff (the ball struck through: press
+/// to stop); and the equipment button's changing faces equipment2 (two pins) and equipment3 (a lane
+/// running to its pins) beside equipment (the ball). Drawn at about twice the size
 /// they take on a 1280×720 screen; every shape is built from the raster's exact primitives, so the
 /// pictures come out the same on every run.
 /// </summary>
@@ -20,6 +23,7 @@ internal sealed class MenuIconsGenerator : IAssetGenerator
     {
         "play", "pause", "camera", "pinCamera", "shop", "equipment", "options", "info", "language",
         "statistics", "leaderboard", "share", "rate", "quit", "disco", "back", "home",
+        "discoOn", "discoOff", "equipment2", "equipment3",
     };
 
     public void Generate(AssetWriter output)
@@ -50,6 +54,10 @@ internal sealed class MenuIconsGenerator : IAssetGenerator
         "quit" => Or(And(Ring(64, 68, 30, 42), (x, y) => !(y < 60 && MathF.Abs(x - 64) < (68 - y) * 0.55f + 8)),
             Segment(64, 16, 64, 60, 6)),
         "disco" => DiscoBall(),
+        "discoOn" => DiscoRays(),
+        "discoOff" => Or(Minus(Mirrorball(64, 64, 40), Segment(18, 110, 110, 18, 11)), Segment(22, 106, 106, 22, 5)),
+        "equipment2" => Or(PinAt(44, 0.8f), PinAt(84, 0.8f)),
+        "equipment3" => Lane(),
         "back" => Or(Polygon((18, 64), (60, 24), (60, 104)), RoundedRect(52, 52, 58, 24, 6)),
         "home" => Or(Polygon((64, 14), (116, 60), (12, 60)), Minus(Rect(26, 58, 76, 52), RoundedRect(54, 76, 20, 40, 4))),
         _ => throw new ArgumentException($"No icon called '{name}'.", nameof(name)),
@@ -130,13 +138,45 @@ internal sealed class MenuIconsGenerator : IAssetGenerator
         return Or(kites);
     }
 
-    private static Func<float, float, bool> DiscoBall()
+    private static Func<float, float, bool> DiscoBall() => Or(Mirrorball(64, 72, 42), Rect(61, 6, 6, 26), Star(104, 26, 16, 6));
+
+    /// <summary>A ball of mirror tiles: the disc with a grid of thin gaps.</summary>
+    private static Func<float, float, bool> Mirrorball(float cx, float cy, float r)
     {
-        var ball = Circle(64, 72, 42);
-        // Mirror tiles: the ball with a grid of thin gaps, hung on a short cord.
-        Func<float, float, bool> gaps = (x, y) => ((int)MathF.Floor((x - 22) / 14f) != (int)MathF.Floor((x - 19) / 14f))
-            || ((int)MathF.Floor((y - 30) / 14f) != (int)MathF.Floor((y - 27) / 14f));
-        return Or(Minus(ball, gaps), Rect(61, 6, 6, 26), Star(104, 26, 16, 6));
+        float x0 = cx - r, y0 = cy - r;
+        Func<float, float, bool> gaps = (x, y) => ((int)MathF.Floor((x - x0) / 14f) != (int)MathF.Floor((x - x0 + 3) / 14f))
+            || ((int)MathF.Floor((y - y0) / 14f) != (int)MathF.Floor((y - y0 + 3) / 14f));
+        return Minus(Circle(cx, cy, r), gaps);
+    }
+
+    /// <summary>A smaller mirror ball with eight short rays around it.</summary>
+    private static Func<float, float, bool> DiscoRays()
+    {
+        var parts = new List<Func<float, float, bool>> { Mirrorball(64, 64, 32) };
+        for (int i = 0; i < 8; i++)
+        {
+            double a = i * Math.PI / 4 + Math.PI / 8;
+            float ux = Round(Math.Cos(a)), uy = Round(Math.Sin(a));
+            parts.Add(Segment(64 + ux * 42, 64 + uy * 42, 64 + ux * 58, 64 + uy * 58, 4));
+        }
+        return Or(parts.ToArray());
+    }
+
+    /// <summary>A pin standing with its foot on the picture's lower edge, centred on <paramref name="cx"/>.</summary>
+    private static Func<float, float, bool> PinAt(float cx, float scale)
+    {
+        float S(float v) => v * scale;
+        float top = 116 - S(106);
+        return Or(Circle(cx, top + S(13), S(13)), Ellipse(cx, top + S(33), S(8), S(12)), Ellipse(cx, top + S(73), S(25), S(34)), Rect(cx - S(18), top + S(95), S(36), S(11)));
+    }
+
+    /// <summary>A lane seen from the bowler's place: a trapezoid with its boards, three pins at its far end.</summary>
+    private static Func<float, float, bool> Lane()
+    {
+        var lane = Polygon((40, 44), (88, 44), (118, 118), (10, 118));
+        // Two board lines converge toward the pins.
+        var boards = Or(Segment(56, 46, 46, 116, 2.5f), Segment(72, 46, 82, 116, 2.5f));
+        return Or(Minus(lane, boards), Circle(50, 26, 8), Circle(64, 22, 8), Circle(78, 26, 8), Rect(46, 26, 8, 12), Rect(60, 22, 8, 16), Rect(74, 26, 8, 12));
     }
 
     private static float Round(double v) => MathF.Round((float)v * 64f) / 64f;
