@@ -6,6 +6,18 @@ namespace Pinvale.Engine.Rendering;
 
 public enum LightType { Directional, Point, Spot }
 
+/// <summary>How a point or spot light reaches the renderers whose lamps are baked (<see cref="Renderer.LightsBaked"/>).</summary>
+public enum LightMode
+{
+    /// <summary>
+    /// Baked into the still surfaces' light maps: those renderers get it from their map only (nothing
+    /// while their scene entry is emptied), everything else per pixel. The hall's fixed lamps.
+    /// </summary>
+    Mixed,
+    /// <summary>Per pixel on everything, baked surfaces included: lights that move, change colour or come and go.</summary>
+    Realtime,
+}
+
 /// <summary>
 /// A light. Directional lights shine along the object's forward (-z) everywhere; point lights from
 /// the object's position fading to nothing at <see cref="Range"/>; spot lights likewise inside a
@@ -25,6 +37,8 @@ public sealed class Light : Behaviour
     public float SpotAngle { get => spotAngle; set => spotAngle = Math.Clamp(float.IsFinite(value) ? value : 30f, 1f, 179f); }
     /// <summary>Fraction of the cone (0..1) that is fully lit before the edge softens.</summary>
     public float SpotInnerFraction { get; set; } = 0.75f;
+    /// <summary>Whether the still, baked surfaces get this light from their light maps (mixed) or per pixel (realtime).</summary>
+    public LightMode Mode { get; set; } = LightMode.Mixed;
 
     internal Vector3 Direction => Transform.Forward;
 

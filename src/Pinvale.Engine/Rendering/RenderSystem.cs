@@ -28,6 +28,7 @@ public sealed class RenderSystem : IDisposable
     private readonly List<Camera> order = new();
     private readonly List<Item> items = new();
     private readonly List<LightData> frameLights = new();
+    private readonly List<bool> frameRealtime = new();
     private readonly List<RibbonVertex> ribbon = new();
     private readonly LightData[] chosen = new LightData[MaxLightsPerObject];
     private readonly float[] chosenScore = new float[MaxLightsPerObject];
@@ -123,6 +124,7 @@ public sealed class RenderSystem : IDisposable
         anyVisible = true;
         foreach (var r in renderers) r.IsVisible = false;
         frameLights.Clear();
+        frameRealtime.Clear();
         LightData? directional = null;
         float best = -1f;
         foreach (var l in lights)
@@ -134,7 +136,7 @@ public sealed class RenderSystem : IDisposable
                 float s = MathF.Max(d.Color.X, MathF.Max(d.Color.Y, d.Color.Z));
                 if (s > best) { best = s; directional = d; }
             }
-            else frameLights.Add(d);
+            else { frameLights.Add(d); frameRealtime.Add(l.Mode == LightMode.Realtime); }
         }
         var amb = RenderSettings.AmbientLight;
         var fog = RenderSettings.FogColor;
@@ -253,10 +255,11 @@ public sealed class RenderSystem : IDisposable
             {
                 var (lm, lmIntensity) = LightmapOf(mr, it.Material);
                 int limit = it.Material.MaxLights;
-                // A renderer whose lamps are in its light map gets none per pixel, unless its map is not drawn.
+                // A renderer whose lamps are in its light map gets only the realtime lights per pixel, unless
+                // light maps are switched off; an emptied scene entry takes its baked lamps away with it.
                 if (!ReferenceEquals(mr, lastRenderer) || limit != lastLimit)
                 {
-                    lightCount = mr.LightsBaked && lm != null ? 0 : ChooseLights(mr.Bounds, limit);
+                    lightCount = ChooseLights(mr.Bounds, limit, realtimeOnly: mr.LightsBaked && RenderSettings.LightmapsEnabled);
                     lastRenderer = mr;
                     lastLimit = limit;
                 }
@@ -288,12 +291,14 @@ public sealed class RenderSystem : IDisposable
     }
 
     // Keeps the strongest lights that reach the bounds, by brightness × closeness.
-    private int ChooseLights(Bounds b, int limit)
+    private int ChooseLights(Bounds b, int limit, bool realtimeOnly)
     {
         int count = 0;
         if (limit <= 0) return 0;
-        foreach (var l in frameLights)
+        for (int li = 0; li < frameLights.Count; li++)
         {
+            if (realtimeOnly && !frameRealtime[li]) continue;
+            var l = frameLights[li];
             var closest = Vector3.Clamp(l.Position, b.Min, b.Max);
             float d = Vector3.Distance(closest, l.Position);
             if (d >= l.Range) continue;

@@ -123,6 +123,38 @@ public class LightBakerTests : RenderTestBase
         Assert.Null(rec.Maps["still"]);
     }
 
+    [Theory]
+    // maps on, entries kept: the baked lamp is in the map, the realtime one comes per pixel
+    [InlineData(true, false, new[] { "realtime" }, true)]
+    // maps on, entries emptied: the baked lamp goes with its map, the realtime one stays
+    [InlineData(true, true, new[] { "realtime" }, false)]
+    // maps off: every lamp per pixel again
+    [InlineData(false, false, new[] { "baked", "realtime" }, false)]
+    public void Realtime_lights_reach_baked_surfaces_per_pixel_and_mixed_ones_only_through_their_map(bool mapsOn, bool emptied, string[] expected, bool hasMap)
+    {
+        Host.Dispose();
+        var rec = new LightRecorder();
+        using var host = new Hosting.HeadlessHost(new Hosting.EngineOptions { RethrowExceptions = true, SettingsDirectory = SettingsDir, RenderBackend = rec });
+        MakeCamera("cam", new Vector3(0f, 2f, 6f), Vector3.Zero);
+        Light Lamp(string name, LightMode mode, float red)
+        {
+            var l = new GameObject(name).AddComponent<Light>();
+            l.Type = LightType.Point; l.Range = 6f; l.Mode = mode; l.Color = new Color(red, 0.5f, 0.5f);
+            l.Transform.Position = new Vector3(0f, 2f, 0f);
+            return l;
+        }
+        var baked = Lamp("baked", LightMode.Mixed, 0.25f);
+        Lamp("realtime", LightMode.Realtime, 0.75f);
+        var still = MakeBox("still", Vector3.Zero);
+        LightBaker.BakeRenderers(new[] { still }, LightBaker.LampsOf(new[] { baked }), 4f);
+        if (emptied) RenderSettings.Lightmaps = [.. RenderSettings.Lightmaps.Select(_ => new LightmapData())];
+        RenderSettings.LightmapsEnabled = mapsOn;
+        host.Step();
+        var names = rec.Lights["still"].Select(l => l.Color.X == 0.25f ? "baked" : l.Color.X == 0.75f ? "realtime" : "?").OrderBy(n => n, StringComparer.Ordinal);
+        Assert.Equal(expected, names);
+        Assert.Equal(hasMap, rec.Maps["still"] != null);
+    }
+
     private sealed class LightRecorder : IRenderBackend
     {
         public readonly Dictionary<string, LightData[]> Lights = new();
