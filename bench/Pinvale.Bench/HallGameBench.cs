@@ -291,7 +291,7 @@ internal static class HallGameBench
         return (host, scene);
     }
 
-    private static bool Measure(WindowHost host, HallBowler bowler, HallScene scene, List<double> into, bool verbose, string phase)
+    internal static bool Measure(WindowHost host, HallBowler bowler, HallScene scene, List<double> into, bool verbose, string phase)
     {
         bowler.Tick();
         long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(), gcs = GC.CollectionCount(0);
@@ -310,7 +310,7 @@ internal static class HallGameBench
         return true;
     }
 
-    private static void Report(string what, List<double> ms)
+    internal static void Report(string what, List<double> ms)
     {
         if (ms.Count == 0) return;
         var sorted = ms.OrderBy(x => x).ToArray();

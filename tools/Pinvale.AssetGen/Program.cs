@@ -17,6 +17,7 @@ var generators = new IAssetGenerator[]
     new Pinvale.AssetGen.Pictures.HallTexturesGenerator(),
     new Pinvale.AssetGen.Pictures.ResultPicturesGenerator(),
     new Pinvale.AssetGen.Pictures.MenuIconsGenerator(),
+    new Pinvale.AssetGen.Pictures.DiscoPicturesGenerator(),
 };
 
 string? assetsDir = null;

@@ -302,12 +302,7 @@ public sealed class RenderSystem : IDisposable
             var closest = Vector3.Clamp(l.Position, b.Min, b.Max);
             float d = Vector3.Distance(closest, l.Position);
             if (d >= l.Range) continue;
-            if (l.Type == LightType.Spot && d > 0f)
-            {
-                // Skip objects wholly behind the cone's apex plane.
-                var c = b.Center - l.Position;
-                if (Vector3.Dot(c, l.Direction) < -b.Extents.Length()) continue;
-            }
+            if (l.Type == LightType.Spot && d > 0f && !InCone(l, b)) continue;
             float k = 1f - d / l.Range;
             float score = MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z)) * k * k;
             int slot;
@@ -321,6 +316,19 @@ public sealed class RenderSystem : IDisposable
             chosen[slot] = l; chosenScore[slot] = score;
         }
         return count;
+    }
+
+    // Whether the sphere round the bounds reaches into the spot's cone: the angle from the axis to the
+    // sphere's centre, less the angle the sphere spans from the apex, within the cone's half angle.
+    // A spot that points away takes no slot from a lamp that lights the object.
+    private static bool InCone(in LightData l, in Bounds b)
+    {
+        var v = b.Center - l.Position;
+        float len = v.Length(), r = b.Extents.Length();
+        if (len <= r) return true;
+        float cosToCentre = Math.Clamp(Vector3.Dot(v, l.Direction) / len, -1f, 1f);
+        float half = MathF.Acos(Math.Clamp(l.CosOuter, -1f, 1f));
+        return MathF.Acos(cosToCentre) - MathF.Asin(r / len) <= half;
     }
 
     // Planes (normal xyz, offset w) with the inside where n·p + w ≥ 0, from a row-vector view-projection.

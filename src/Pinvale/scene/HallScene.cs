@@ -46,6 +46,7 @@ public static class HallSounds
 /// (the UI of HallUi.Build: canvas, "UIManager"-tagged menus with their panels, the score sheet)
 /// (the cameras of CameraRig.Build, the photo point between the camera-stop zone and the main camera's home)
 /// (the newspaper of Newspaper.Build, printing the cameras' photo)
+/// (the disco of HallDisco.Build: its manager on the game screen's disco button, the mirror ball, lights and lasers)
 /// </code>
 /// </summary>
 public sealed class HallScene : SceneDefinition
@@ -152,8 +153,9 @@ public sealed class HallScene : SceneDefinition
         Pose(cameras.Pin, PinCameraPosition, PinCameraLookAt, PinCameraFieldOfView);
         Pose(cameras.Side, SideCameraPosition, SideCameraLookAt, SideCameraFieldOfView);
         var news = Newspaper.Build(cameras.ScreenShot);
+        var disco = HallDisco.Build(ui.DiscoButton, equButton, music, music.Clip);
 
-        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news) { Keeper = keeper };
+        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper };
     }
 
     /// <summary>
@@ -273,7 +275,8 @@ public sealed record HallObjects(
     LaneRefs Lane,
     PinsetterRig.Rig Rig,
     CameraRigRefs Cameras,
-    NewspaperRefs News)
+    NewspaperRefs News,
+    DiscoRefs Disco)
 {
     /// <summary>Keeps the saved game and the history of finished games.</summary>
     public GameKeeper? Keeper { get; init; }

@@ -174,6 +174,28 @@ public sealed class RenderSystemTests : RenderTestBase
         Assert.Null(rec.LastLightmap);
     }
 
+    [Theory]
+    // aimed at the box, aimed past it by a little more than the cone plus the box's own spread, aimed away
+    [InlineData(0f, 0f, -5f, 1)]
+    [InlineData(3f, 0f, -2f, 0)]
+    [InlineData(0f, 0f, 5f, 0)]
+    // past the box's centre but within the cone's edge plus the box's half size: it still lights a corner
+    [InlineData(0.9f, 0f, -5f, 1)]
+    public void A_spot_light_reaches_only_what_its_cone_takes_in(float aimX, float aimY, float aimZ, int expected)
+    {
+        var rec = new RecordingBackend();
+        Host.Dispose();
+        using var host = new Hosting.HeadlessHost(new Hosting.EngineOptions { RethrowExceptions = true, SettingsDirectory = SettingsDir, RenderBackend = rec });
+        MakeCamera("cam", Vector3.Zero, new Vector3(0, 0, -5));
+        MakeBox("box", new Vector3(0, 0, -5));
+        var spot = new GameObject("spot").AddComponent<Light>();
+        spot.Type = LightType.Spot; spot.SpotAngle = 20f; spot.Range = 10f;
+        spot.Transform.Position = new Vector3(0, 0, 0);
+        spot.Transform.LookAt(new Vector3(aimX, aimY, aimZ));
+        host.Step();
+        Assert.Equal(expected, rec.LastLights.Length);
+    }
+
     [Fact]
     public void EachObjectGetsItsStrongestReachingLightsOnly()
     {
