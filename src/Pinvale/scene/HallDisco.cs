@@ -32,7 +32,7 @@ internal static class HallDisco
     public const string DiscoMusic = "Sounds/Music/disco";
     public const string IconOn = "discoOn";
     public const string IconOff = "discoOff";
-    public static readonly string[] EquipmentIcons = ["equipment", "equipment2", "equipment3"];
+    public static IReadOnlyList<string> EquipmentIcons { get; } = ["equipment", "equipment2", "equipment3"];
     public const string BeamTexture = "DiscoTextures/beam";
     public const string MirrorBallTexture = "DiscoTextures/mirrorBall";
     public const string RestState = "Rest";
