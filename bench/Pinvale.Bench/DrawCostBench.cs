@@ -44,7 +44,7 @@ internal static class DrawCostBench
                 for (int i = 0; i < repeats; i++)
                     for (int k = 0; k < candidates.Length; k++)
                     {
-                        Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws = candidates[k];
+                        host.Loop.Rendering.Backend.SubmitEveryDraws = candidates[k];
                         Draw(host);
                         times[k].Add(Once(host));
                     }
@@ -56,7 +56,7 @@ internal static class DrawCostBench
                 }
                 Console.WriteLine();
             }
-            Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws = 40;
+            host.Loop.Rendering.Backend.SubmitEveryDraws = 40;
             return 0;
         }
         foreach (float z in new[] { home.Z, 17f, 8.6f })

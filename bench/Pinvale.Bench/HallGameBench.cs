@@ -295,7 +295,7 @@ internal static class HallGameBench
     {
         bowler.Tick();
         long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(), gcs = GC.CollectionCount(0);
-        int variants = Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.VariantsCompiled;
+        int variants = host.Loop.Rendering.Backend.ShaderVariantsCompiled;
         var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         long t0 = Stopwatch.GetTimestamp();
         if (!host.RunFrames(1)) return false;
@@ -305,7 +305,7 @@ internal static class HallGameBench
             var cam = Pinvale.Engine.Rendering.Camera.Main;
             Console.WriteLine(FormattableString.Invariant(
                 $"  {phase} frame {into.Count - 1}: {into[^1]:0.0} ms, camera {cam?.GameObject.Name} at z {cam?.Transform.Position.Z:0.00}, ball at z {scene.Built!.Ball.Transform.Position.Z:0.00}, {host.Loop.Rendering.DrawsLastFrame} draws; ") +
-                FormattableString.Invariant($"{System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:0.0} ms, {GC.CollectionCount(0) - gcs} collections, {Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.VariantsCompiled - variants} shader variants"));
+                FormattableString.Invariant($"{System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:0.0} ms, {GC.CollectionCount(0) - gcs} collections, {host.Loop.Rendering.Backend.ShaderVariantsCompiled - variants} shader variants"));
         }
         return true;
     }

@@ -74,6 +74,13 @@ public sealed class WindowHost : IDisposable
 
     public GameLoop Loop { get; }
 
+    /// <summary>Resizes the window (as a player dragging its edge would); the next frame draws at the new size.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Window size {width}×{height} must be positive.");
+        RL.SetWindowSize(width, height);
+    }
+
     /// <summary>Frames per second raylib measured over the last second.</summary>
     public int Fps => RL.GetFPS();
 

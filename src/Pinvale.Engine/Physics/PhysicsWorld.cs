@@ -98,7 +98,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// least 16384 slots and reads every slot in each step, which costs ~18 µs with nothing awake.
     /// A lane has fewer than a hundred such pairs, so the empty table is swapped for a small one;
     /// the table still grows the library's way (to its usual size) once it is half full. Where the
-    /// library's inside looks different, the table is left as it is.
+    /// library's inside looks different, the table is left as it is. The library offers no setting for
+    /// the table's size, so its one private field is written by reflection, the only way in; the test
+    /// that a new world starts with the small table fails when a new version renames or drops the field.
     /// </summary>
     private static void ShrinkPairTable(DynamicTree tree)
     {

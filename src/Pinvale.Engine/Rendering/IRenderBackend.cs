@@ -35,6 +35,12 @@ public interface IRenderBackend : IScreenMetrics, IDisposable
     /// <summary>False when nothing reaches a screen (headless): pixel reads give a defined fill colour.</summary>
     bool DrawsToScreen { get; }
 
+    /// <summary>Draws between flushes of the GPU command stream (0: only at the frame's end); a backend that does not batch ignores it.</summary>
+    int SubmitEveryDraws { get => 0; set { } }
+
+    /// <summary>Shader variants compiled so far, for the benchmarks; 0 for a backend without shaders.</summary>
+    int ShaderVariantsCompiled => 0;
+
     void BeginFrame();
     void BeginCamera(in CameraSetup camera);
     /// <summary>Draws a submesh lit by the directional light of the pass and the given point/spot lights.</summary>

@@ -167,7 +167,7 @@ public sealed class ScreenshotTests
         Assert.True(Pinvale.Engine.Rendering.Raylib.GlFlush.Available, "raylib's glFlush was not found");
         Texture2D Shot(int every)
         {
-            Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws = every;
+            host.Loop.Rendering.Backend.SubmitEveryDraws = every;
             host.RunFrames(2);
             var shot = new Texture2D(1280, 720, "shot " + every);
             var request = ScreenCapture.RequestReadScreen(shot, new Rect(0, 0, 1280, 720));
@@ -175,7 +175,7 @@ public sealed class ScreenshotTests
             Assert.True(request.IsDone);
             return shot;
         }
-        int before = Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws;
+        int before = host.Loop.Rendering.Backend.SubmitEveryDraws;
         try
         {
             var whole = Shot(0);
@@ -190,7 +190,7 @@ public sealed class ScreenshotTests
             Assert.True(drawn > 1280 * 720 / 10, $"only {drawn} pixels drawn");
             Assert.Equal(0, differing);
         }
-        finally { Pinvale.Engine.Rendering.Raylib.RaylibRenderBackend.SubmitEveryDraws = before; }
+        finally { host.Loop.Rendering.Backend.SubmitEveryDraws = before; }
     }
 
     private static void Put(string name, Mesh mesh, Material mat, Vector3 pos)

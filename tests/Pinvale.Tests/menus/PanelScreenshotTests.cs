@@ -9,7 +9,6 @@ using Pinvale.Rules;
 using Pinvale.Scene;
 using Pinvale.Tests.Core;
 using Color = Pinvale.Engine.Color;
-using RL = Raylib_cs.Raylib;
 
 namespace Pinvale.Tests.Menus;
 
@@ -110,7 +109,7 @@ public class PanelScreenshotTests
 
         foreach (var (w, h) in new[] { (1024, 600), (800, 600), (1280, 560) })
         {
-            RL.SetWindowSize(w, h);
+            host.SetWindowSize(w, h);
             host.RunFrames(5);
             Shot($"20-main-{w}x{h}");
             ui.Play();

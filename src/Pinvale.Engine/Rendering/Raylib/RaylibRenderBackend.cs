@@ -47,7 +47,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// driver takes the flush as an early hand-over of its command buffer, at no visible cost.
     /// 0 turns it off.
     /// </summary>
-    internal static int SubmitEveryDraws = 40;
+    private static int submitEveryDraws = 40;
+
+    /// <inheritdoc cref="IRenderBackend.SubmitEveryDraws"/>
+    public int SubmitEveryDraws { get => submitEveryDraws; set => submitEveryDraws = Math.Max(0, value); }
+
+    /// <inheritdoc cref="IRenderBackend.ShaderVariantsCompiled"/>
+    public int ShaderVariantsCompiled => VariantsCompiled;
     private Vector3 passView;
 
     public RaylibRenderBackend()
@@ -215,7 +221,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         var model = Matrix4x4.Transpose(draw.Model);
         foreach (var piece in pieces) RL.DrawMesh(piece, material, model);
-        if (SubmitEveryDraws > 0 && ++drawsSinceSubmit >= SubmitEveryDraws)
+        if (submitEveryDraws > 0 && ++drawsSinceSubmit >= submitEveryDraws)
         {
             drawsSinceSubmit = 0;
             GlFlush.Run();
