@@ -33,11 +33,15 @@ internal sealed class BowlHall : IDisposable
     /// <summary>Seconds of one frame of this hall's host.</summary>
     public readonly float Frame;
 
-    public BowlHall(int seed = 7, float frameTime = FrameTime, int width = 1280, int height = 720)
+    private readonly bool ownsSettings;
+
+    /// <param name="settingsDir">A settings folder to share with another run (kept afterwards); a fresh one, deleted afterwards, when null.</param>
+    public BowlHall(int seed = 7, float frameTime = FrameTime, int width = 1280, int height = 720, string? settingsDir = null)
     {
         Frame = frameTime;
         GameState.ResetAll();
-        settings = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-bowl-" + Guid.NewGuid().ToString("N"))).FullName;
+        ownsSettings = settingsDir == null;
+        settings = settingsDir ?? Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-bowl-" + Guid.NewGuid().ToString("N"))).FullName;
         Host = new HeadlessHost(new EngineOptions
         {
             RethrowExceptions = true, SettingsDirectory = settings, InputBackend = Input, AudioBackend = Audio, Seed = seed,
@@ -196,7 +200,7 @@ internal sealed class BowlHall : IDisposable
         Log.ResetSink();
         Host.Dispose();
         GameState.ResetAll();
-        try { Directory.Delete(settings, true); } catch (IOException) { }
+        if (ownsSettings) try { Directory.Delete(settings, true); } catch (IOException) { }
     }
 }
 
