@@ -23,13 +23,17 @@ public interface IUiPainter : IDisposable
     void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0f);
     /// <summary>Part of a texture (<paramref name="source"/> in texels, bottom-left origin) stretched over <paramref name="dest"/>.</summary>
     void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint);
+    /// <summary>A straight line from <paramref name="from"/> to <paramref name="to"/> (screen pixels), <paramref name="thickness"/> pixels wide.</summary>
+    void DrawLine(Vector2 from, Vector2 to, Color color, float thickness);
+    /// <summary>A filled disc of <paramref name="radius"/> pixels around <paramref name="centre"/>.</summary>
+    void FillCircle(Vector2 centre, float radius, Color color);
     /// <summary>Glyphs of one font at an em size of <paramref name="em"/> pixels (x and y may differ under non-uniform scale).</summary>
     void DrawGlyphs(FontSet font, Vector2 em, ReadOnlySpan<PlacedGlyph> glyphs, Color color);
     void EndFrame();
 }
 
 /// <summary>What a recorded draw call was.</summary>
-public enum UiDrawKind { Rect, Stroke, Texture, Glyphs }
+public enum UiDrawKind { Rect, Stroke, Texture, Glyphs, Line, Circle }
 
 /// <summary>One recorded draw call of a <see cref="RecordingUiPainter"/>.</summary>
 public sealed record UiDrawCommand(UiDrawKind Kind, Graphic? Source, Rect Rect, Color Color)
@@ -39,6 +43,9 @@ public sealed record UiDrawCommand(UiDrawKind Kind, Graphic? Source, Rect Rect, 
     public Texture2D? Texture { get; init; }
     public Rect SourceRect { get; init; }
     public FontSet? Font { get; init; }
+    /// <summary>A line's ends (its <see cref="Rect"/> is their bounds), or a circle's centre in <see cref="From"/>.</summary>
+    public Vector2 From { get; init; }
+    public Vector2 To { get; init; }
     public Vector2 Em { get; init; }
     public PlacedGlyph[] Glyphs { get; init; } = Array.Empty<PlacedGlyph>();
     /// <summary>The codepoints of the glyphs, as a string.</summary>
@@ -69,6 +76,12 @@ public sealed class RecordingUiPainter : IUiPainter
     public void FillRect(Rect rect, Color color, float cornerRadius = 0f) => commands.Add(new(UiDrawKind.Rect, source, rect, color) { CornerRadius = cornerRadius });
     public void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0f) => commands.Add(new(UiDrawKind.Stroke, source, rect, color) { CornerRadius = cornerRadius, Thickness = thickness });
     public void DrawTexture(Texture2D texture, Rect sourceRect, Rect dest, Color tint) => commands.Add(new(UiDrawKind.Texture, source, dest, tint) { Texture = texture, SourceRect = sourceRect });
+
+    public void DrawLine(Vector2 from, Vector2 to, Color color, float thickness) =>
+        commands.Add(new(UiDrawKind.Line, source, Rect.FromMinMax(Vector2.Min(from, to), Vector2.Max(from, to)), color) { From = from, To = to, Thickness = thickness });
+
+    public void FillCircle(Vector2 centre, float radius, Color color) =>
+        commands.Add(new(UiDrawKind.Circle, source, new Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), color) { From = centre, Thickness = radius });
 
     public void DrawGlyphs(FontSet font, Vector2 em, ReadOnlySpan<PlacedGlyph> glyphs, Color color)
     {

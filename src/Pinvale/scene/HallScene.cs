@@ -148,6 +148,7 @@ public sealed class HallScene : SceneDefinition
         keeper.scoreboard = ui.Scoreboard;
         keeper.continueControls = ui.ContinueRow;
         ui.UIManager.gameKeeper = keeper;
+        if (ui.StatsHistory is { } statsHistory) statsHistory.keeper = keeper;
 
         var cameras = CameraRig.Build(lane.Ball, panelGame, audio, ShotPointZ);
         Pose(cameras.Pin, PinCameraPosition, PinCameraLookAt, PinCameraFieldOfView);

@@ -66,6 +66,18 @@ internal sealed class RaylibUiPainter : IUiPainter
         else RL.DrawRectangleLinesEx(ToScreen(rect), thickness, ToRl(color));
     }
 
+    public void DrawLine(Vector2 from, Vector2 to, EngineColor color, float thickness)
+    {
+        if (thickness <= 0 || !float.IsFinite(from.X + from.Y + to.X + to.Y)) return;
+        RL.DrawLineEx(new Vector2(from.X, screenHeight - from.Y), new Vector2(to.X, screenHeight - to.Y), thickness, ToRl(color));
+    }
+
+    public void FillCircle(Vector2 centre, float radius, EngineColor color)
+    {
+        if (radius <= 0 || !float.IsFinite(centre.X + centre.Y)) return;
+        RL.DrawCircleV(new Vector2(centre.X, screenHeight - centre.Y), radius, ToRl(color));
+    }
+
     private static float Roundness(Rect r, float radius) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
     private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 4, 16);
 

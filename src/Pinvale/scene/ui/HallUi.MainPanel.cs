@@ -31,10 +31,9 @@ public static partial class HallUi
         var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(520, 460));
         MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f);
         // Over Play while an interrupted game waits: continue it, or throw it away with the small button beside it.
-        var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 232), new Vector2(380, 52));
-        MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-32, 0), new Vector2(316, 52), look, ui.ContinueGame, fontSize: 22f);
-        var discard = RoundIconButton(continueRow, "DiscardGameButton", "quit", new Vector2(0.5f, 0.5f), new Vector2(166, 0), 48, look, ui.DiscardSavedGame);
-        discard.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 230), new Vector2(380, 48));
+        MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-61, 0), new Vector2(258, 48), look, ui.ContinueGame, fontSize: 22f);
+        MenuButton(continueRow, "DiscardGameButton", "Discard", null, new Vector2(132, 0), new Vector2(116, 48), look, ui.DiscardSavedGame, fontSize: 18f);
         continueRow.GameObject.SetActive(false);
         (string Name, string Text, string Icon, Action Click)[] grid =
         {

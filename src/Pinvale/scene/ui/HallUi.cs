@@ -36,6 +36,9 @@ public sealed record HallUiRefs(
 
     /// <summary>The main menu's "Continue game" button and its discard button, shown while a game can be continued.</summary>
     public GameObject? ContinueRow { get; init; }
+
+    /// <summary>The statistics panel's chart and figures of the history of finished games; its keeper is set by the hall scene.</summary>
+    public StatsHistory? StatsHistory { get; init; }
 }
 
 /// <summary>
@@ -96,7 +99,7 @@ public static partial class HallUi
         var infoModels = BuildInfo(canvas, ui, look);
         BuildOptions(canvas, ui, look);
         BuildFlags(canvas, ui, look);
-        var stats = BuildLocalStats(canvas, ui, look);
+        var (stats, statsHistory) = BuildLocalStats(canvas, ui, look);
         var leaderboard = BuildLeaderboard(canvas, look);
         ui.panelLeave = Dialog(canvas, "PanelLeave", Tags.PanelLeave, "Leave the game?", "You can continue it from the main menu.",
             "Leave", ui.ShowMenu, "Keep playing", ui.CancelLeaveGame, look).GameObject;
@@ -122,6 +125,7 @@ public static partial class HallUi
             DiscoButton = gameButtons.Disco,
             PauseButton = gameButtons.Pause,
             ContinueRow = continueRow,
+            StatsHistory = statsHistory,
         };
     }
 }
