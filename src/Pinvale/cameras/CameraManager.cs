@@ -78,6 +78,13 @@ public class CameraManager : Behaviour
     /// <summary>The flash overlay, activated at the moment of the photo.</summary>
     public GameObject? cameraFlash;
 
+    /// <summary>
+    /// The press camera: off except in the frame of a photo, drawing into its own texture close to the
+    /// deck, so that the paper's picture shows the pins large and none of the game's interface. Without
+    /// one the photo is the drawn screen.
+    /// </summary>
+    public Camera? photoCamera;
+
     public Vector3 camStartPos;
     public Quaternion camStartRotation = Quaternion.Identity;
     public Vector3 offset;
@@ -273,7 +280,21 @@ public class CameraManager : Behaviour
     public IEnumerator TakeScreenshot()
     {
         panelGame?.SetActive(false);
+        var press = photoCamera?.TargetTexture != null ? photoCamera : null;
+        press?.GameObject.SetActive(true);
         yield return WaitForEndOfFrame.Instance;
+
+        if (press?.TargetTexture is { } picture)
+        {
+            press.GameObject.SetActive(false);
+            tex ??= new Texture2D(picture.Width, picture.Height, "screenShot") { Mipmaps = false };
+            if (tex.Width != picture.Width || tex.Height != picture.Height) tex.Resize(picture.Width, picture.Height);
+            picture.ReadPixels(tex, new Rect(0, 0, picture.Width, picture.Height));
+            tex.Apply();
+            screenShot?.SetTexture(Material.MainTexProperty, tex);
+            Resources.ReleaseUnused();
+            yield break;
+        }
 
         int width = Math.Max(1, Screen.Width), height = Math.Max(1, Screen.Height);
         tex ??= PhotoTexture(width, height);

@@ -51,6 +51,13 @@ public class DismissDialog : Behaviour
         handledFrame = -1;
     }
 
+    /// <summary>Marks this frame's release of the back key as handled elsewhere: no panel acts on it.</summary>
+    internal static void ConsumeBackPress()
+    {
+        handledLoop = EngineServices.Current;
+        handledFrame = Time.FrameCount;
+    }
+
     private GameManager? gManager;
 
     protected override void Start() => gManager = GameManager.instance;

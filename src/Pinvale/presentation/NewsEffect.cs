@@ -96,6 +96,14 @@ public class NewsEffect : Behaviour
     public TextMesh? specialEventText;
 
     private UIManager? uiManager;
+
+    /// <summary>
+    /// The score sheet with its tab (set by the scene): the interface is drawn over the lane's views,
+    /// so while the paper is up the sheet is faded out and the whole page shows.
+    /// </summary>
+    public Pinvale.Engine.UI.CanvasGroup? scoreSheet;
+    private float sheetAlpha = 1f;
+    private bool sheetHidden;
     private Texture2D? newsTexture;
     private Texture2D? markText;
     private int x, y, w, h;
@@ -151,6 +159,7 @@ public class NewsEffect : Behaviour
             GameManager.instance?.GetFirebase()?.LogFirebaseEvent(headline);
         }
         uiManager?.ShowPanelGame(false);
+        HideSheet();
         cam?.GameObject.SetActive(true);
         animator?.Play(NewsState);
         visible = true;
@@ -203,12 +212,36 @@ public class NewsEffect : Behaviour
         animator?.Play(IdleState);
         visible = false;
         newsOn = false;
+        ShowSheet();
         if (type == 1) uiManager?.ShowPanelGame(true);
+    }
+
+    private void HideSheet()
+    {
+        if (scoreSheet == null || sheetHidden) return;
+        sheetAlpha = scoreSheet.Alpha;
+        scoreSheet.Alpha = 0f;
+        sheetHidden = true;
+    }
+
+    private void ShowSheet()
+    {
+        if (scoreSheet == null || !sheetHidden) return;
+        scoreSheet.Alpha = sheetAlpha;
+        sheetHidden = false;
     }
 
     protected override void Update()
     {
-        if (!visible || Input.TouchCount == 0 || Time.FrameCount == shownFrame) return;
+        if (!visible || Time.FrameCount == shownFrame) return;
+        // The back key puts the paper away as a tap does; the panel shown again must not take the same press.
+        if (Input.BackPressed)
+        {
+            DismissDialog.ConsumeBackPress();
+            Reset(1);
+            return;
+        }
+        if (Input.TouchCount == 0) return;
         if (Input.GetTouch(0).Phase == TouchPhase.Began) Reset(1);
     }
 

@@ -95,11 +95,28 @@ public class Scoreboard : Behaviour
 
         GetComponent<TextFlash>()?.PlayColorChange();
 
-        if (activeCamera != null) activeCamera.Text = CameraManager.activeCameraType.ToString();
+        ShowActiveCamera();
 
         EventManager.onRollStart += EventManager_OnStartRoll;
         EventManager.onPinDownCalculated += EventManager_OnPinDownCalculated;
         EventManager.onGameLeaved += EventManager_OnGameLeaved;
+    }
+
+    private int shownCameraType = -1;
+
+    /// <summary>
+    /// The CAM box follows the camera button: the view changes while the sheet is up (the button, a
+    /// turn that loads the other player's choice), not only when the sheet is switched on.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (shownCameraType != CameraManager.activeCameraType) ShowActiveCamera();
+    }
+
+    private void ShowActiveCamera()
+    {
+        shownCameraType = CameraManager.activeCameraType;
+        if (activeCamera != null) activeCamera.Text = shownCameraType.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void OnDisable()

@@ -21,7 +21,11 @@ public sealed record CameraRigRefs(
     GameObject ShotPosition,
     Material ScreenShot,
     GameObject Flash,
-    Canvas FlashCanvas);
+    Canvas FlashCanvas)
+{
+    /// <summary>The press camera of the news photo, when the scene has one (<see cref="CameraRig.AddPhotoCamera"/>).</summary>
+    public Camera? Photo { get; init; }
+}
 
 /// <summary>
 /// The six views of the lane, the photo point, the photo's material, the flash overlay and the
@@ -54,13 +58,24 @@ public static class CameraRig
     public static readonly Vector3 SidePosition = new(1.9f, 0.8f, 3.2f);
     public static readonly Vector3 SideLookAt = new(0f, 0.2f, -0.3f);
 
-    public static readonly Vector3 TopPosition = new(0f, 5.5f, 16f);
-    public static readonly Vector3 TopLookAt = new(0f, 0f, 3.5f);
+    /// <summary>
+    /// The top camera hangs just under the ceiling (3.4 m) between the lamp boxes, tilted so that the
+    /// box ahead of it stays above its view and the lane from about 10 m to the pins fills it.
+    /// </summary>
+    public static readonly Vector3 TopPosition = new(0f, 3.2f, 13f);
+    public static readonly Vector3 TopLookAt = new(0f, 0f, 6f);
 
     public static readonly Vector3 TopSidePosition = new(1.4f, 3.0f, 24.5f);
 
     public static readonly Vector3 PinPosition = new(0f, 2.3f, 1.6f);
     public static readonly Vector3 PinLookAt = new(0f, 0.1f, -0.5f);
+
+    /// <summary>The press camera: 1.9 m in front of the head pin at knee height, looking into the rack.</summary>
+    public static readonly Vector3 PhotoPosition = new(0f, 0.55f, 1.9f);
+    public static readonly Vector3 PhotoLookAt = new(0f, 0.18f, -0.45f);
+    public const float PhotoFieldOfView = 20f;
+    /// <summary>The press photo's pixels: the shape of the paper's photo frame.</summary>
+    public const int PhotoWidth = 640, PhotoHeight = 360;
 
     /// <summary>
     /// The photo point's z. The main camera parks about 7 m from the pins when the ball reaches the
@@ -128,6 +143,21 @@ public static class CameraRig
         foreach (var other in new[] { side, top, ballCam, topSide, pin }) other.GameObject.SetActive(false);
 
         return new CameraRigRefs(manager, main, side, top, ballCam, topSide, pin, shot, screenShot, flash, flashCanvas);
+    }
+
+    /// <summary>
+    /// Gives the rig a press camera for the news photo: in front of the deck, low, so the rack fills its
+    /// picture; it draws only in the frame of a photo, into a picture of the paper's photo frame's shape,
+    /// with none of the interface in it. Without it the photo is the drawn screen.
+    /// </summary>
+    public static CameraRigRefs AddPhotoCamera(CameraRigRefs rig)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        var photo = MakeCamera("Photo Camera", PhotoPosition, PhotoLookAt, PhotoFieldOfView);
+        photo.TargetTexture = new RenderTexture(PhotoWidth, PhotoHeight, "news photo");
+        photo.GameObject.SetActive(false);
+        rig.Manager.photoCamera = photo;
+        return rig with { Photo = photo };
     }
 
     private static Camera MakeCamera(string name, Vector3 position, Vector3 lookAt, float fieldOfView)

@@ -58,10 +58,11 @@ public sealed class HallScene : SceneDefinition
 
     /// <summary>
     /// The pin camera looks down on the rack from in front of the masking unit, low enough that the
-    /// unit's lower edge clears its line of sight to the back row's crowns.
+    /// unit's lower edge clears its line of sight to the back row's crowns, and tilted far enough down
+    /// that the lit strip along that edge stays above the top of its view.
     /// </summary>
     public static Vector3 PinCameraPosition => new(0f, 0.95f, 1.5f);
-    public static Vector3 PinCameraLookAt => new(0f, 0.12f, -0.4f);
+    public static Vector3 PinCameraLookAt => new(0f, -0.06f, -0.4f);
     public const float PinCameraFieldOfView = 38f;
 
     /// <summary>The side camera stands over the left gutter, inside the kickbacks, looking over the deck.</summary>
@@ -150,10 +151,11 @@ public sealed class HallScene : SceneDefinition
         ui.UIManager.gameKeeper = keeper;
         if (ui.StatsHistory is { } statsHistory) statsHistory.keeper = keeper;
 
-        var cameras = CameraRig.Build(lane.Ball, panelGame, audio, ShotPointZ);
+        var cameras = CameraRig.AddPhotoCamera(CameraRig.Build(lane.Ball, panelGame, audio, ShotPointZ));
         Pose(cameras.Pin, PinCameraPosition, PinCameraLookAt, PinCameraFieldOfView);
         Pose(cameras.Side, SideCameraPosition, SideCameraLookAt, SideCameraFieldOfView);
         var news = Newspaper.Build(cameras.ScreenShot);
+        news.NewsEffect.scoreSheet = ui.ScoreboardObject.GetComponent<CanvasGroup>() ?? ui.ScoreboardObject.AddComponent<CanvasGroup>();
         var disco = HallDisco.Build(ui.DiscoButton, equButton, music, music.Clip);
 
         Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper };

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using Pinvale.Core;
+using Pinvale.Engine.Audio;
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Input;
+using Pinvale.Engine.Platform;
+using Pinvale.Lane;
+using Pinvale.Menus;
+using Pinvale.Presentation;
+using Pinvale.Rules;
+using Pinvale.Scene;
+
+namespace Pinvale.Bench;
+
+/// <summary>
+/// <c>sim shots folder [WxH] [menus|game|all]</c>: the real hall in a window of that size, with its
+/// panels, a roll seen from each of the five views, the pin camera and a newspaper, each saved as a PNG
+/// into the folder for a person to look at.
+/// </summary>
+internal static class ShotsTool
+{
+    public static int Run(string[] args)
+    {
+        string dir = args.Length > 2 ? args[2] : Path.Combine(Path.GetTempPath(), "pinvale-shots");
+        int width = 1280, height = 720;
+        if (args.Length > 3 && args[3].Split('x') is [var w, var h]) { width = int.Parse(w, CultureInfo.InvariantCulture); height = int.Parse(h, CultureInfo.InvariantCulture); }
+        string what = args.Length > 4 ? args[4] : "all";
+        Directory.CreateDirectory(dir);
+        var input = new ScriptedInputBackend();
+        string settings = Path.Combine(Path.GetTempPath(), "pinvale-sim-shots-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new EngineOptions
+        {
+            SettingsDirectory = settings, InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
+        }, new WindowOptions { Width = width, Height = height, VSync = false, TargetFps = 60 });
+        var scene = new HallScene();
+        host.Loop.Scenes.LoadScene(scene);
+        var hall = scene.Built!;
+        var ui = hall.Ui.UIManager;
+        host.RunFrames(30);
+        string size = $"{width}x{height}";
+        void Shot(string name, int settle = 30)
+        {
+            host.RunFrames(settle);
+            string path = Path.Combine(dir, $"{size}-{name}.png");
+            if (host.SaveScreenshot(path)) Console.WriteLine(path);
+        }
+
+        if (what is "all" or "menus")
+        {
+            Shot("01-main", 60);
+            ui.Play(); Shot("02-chooser");
+            ui.OnePlayer(); Shot("03-players-one");
+            ui.BackFromPlayers(); ui.BackFromChooser();
+            ui.Options(UIManager.FromMainMenu); Shot("04-options");
+            ui.BackFromOptions();
+            ui.Info(UIManager.FromMainMenu); Shot("05-info");
+            ui.BackFromInfo();
+            ui.Equipment(UIManager.FromMainMenu); Shot("06-equipment");
+            ui.Shop(UIManager.FromMainMenu); Shot("07-shop");
+            ui.BackFromShop(); ui.BackFromEquipment();
+            ui.Flags(); Shot("08-language");
+            ui.BackFromPanelFlags();
+            ui.LocalStats(); Shot("09-stats");
+            ui.BackFromLocalStats();
+            host.RunFrames(30);
+        }
+        if (what is "all" or "game")
+        {
+            int ballReady = 0, news = 0;
+            EventManager.onBallReady += () => ballReady++;
+            EventManager.onShowNewsEffect += (_, _) => news++;
+            HallScene.StartGame(hall, PlayersManager.GAME_TYPE_ONE_PLAYER);
+            bool Ready() => AssemblyManager.pinSet && hall.Ball.ActiveInHierarchy && hall.Ball.Layer == 0 && !hall.Rig.Ball.ShootProjectile;
+            void WaitReady(int before)
+            {
+                for (int f = 0; f < 60 * 40 && !(ballReady > before && Ready()); f++) host.RunFrames(1);
+                host.RunFrames(2);
+            }
+            WaitReady(-1);
+            Shot("10-game");
+            void Throw(float drift)
+            {
+                var s = hall.Cameras.Main.WorldToScreenPoint(hall.Ball.Transform.Position);
+                var ball = new Vector2(s.X, s.Y);
+                var steps = new List<(Vector2, TouchPhase)> { (ball, TouchPhase.Began) };
+                for (int i = 1; i <= 18; i++) steps.Add((ball + new Vector2(drift * i / 18f, 0.42f * height * i / 18f), i == 18 ? TouchPhase.Ended : TouchPhase.Moved));
+                input.Touches(0, 1f / 60f, steps);
+            }
+            for (int view = 1; view <= 5; view++)
+            {
+                while (CameraManager() != view) ui.Camera();
+                int before = ballReady;
+                Throw(0f);
+                for (int f = 0; f < 60 * 10 && hall.Ball.Transform.Position.Z > 9f; f++) host.RunFrames(1);
+                Shot($"11-roll-view{view}", 0);
+                for (int f = 0; f < 60 * 10 && hall.Ball.Transform.Position.Z > 1.5f; f++) host.RunFrames(1);
+                Shot($"12-deck-view{view}", 0);
+                WaitReady(before);
+                if (news > 0) NewsShots(host, hall, input, Shot, ref news);
+            }
+            while (CameraManager() != 1) ui.Camera();
+            ui.PinCamera(); Shot("13-pin-camera", 40);
+            host.RunFrames(150);
+            for (int i = 0; i < 30 && news == 0; i++)
+            {
+                int before = ballReady;
+                Throw(i % 2 == 0 ? 0f : 3f);
+                WaitReady(before);
+                if (hall.Ui.UIManager.panelWinLose is { ActiveSelf: true }) { Shot("15-result"); ui.BackFromWinLose(); HallScene.StartGame(hall, PlayersManager.GAME_TYPE_ONE_PLAYER); WaitReady(ballReady); }
+            }
+            if (news > 0) NewsShots(host, hall, input, Shot, ref news);
+            else Console.WriteLine("no newspaper came");
+        }
+        try { Directory.Delete(settings, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static int CameraManager() => Pinvale.Cameras.CameraManager.activeCameraType;
+
+    private static void NewsShots(WindowHost host, HallObjects hall, ScriptedInputBackend input, Action<string, int> shot, ref int news)
+    {
+        for (int f = 0; f < 600 && !hall.News.NewsEffect.Visible; f++) host.RunFrames(1);
+        shot("14-news-spinning", 10);
+        shot("14-news-at-rest", 150);
+        news = 0;
+        input.Tap(new Vector2(host.Loop.Rendering.Backend.ScreenWidth / 2f, host.Loop.Rendering.Backend.ScreenHeight / 2f));
+        host.RunFrames(60);
+    }
+}
