@@ -18,6 +18,7 @@ var generators = new IAssetGenerator[]
     new Pinvale.AssetGen.Pictures.ResultPicturesGenerator(),
     new Pinvale.AssetGen.Pictures.MenuIconsGenerator(),
     new Pinvale.AssetGen.Pictures.DiscoPicturesGenerator(),
+    new Pinvale.AssetGen.Pictures.EquipmentSkinsGenerator(),
 };
 
 string? assetsDir = null;

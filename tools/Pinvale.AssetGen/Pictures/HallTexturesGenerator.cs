@@ -150,7 +150,7 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
         _ => (0.6, 0.4, 1.0),
     };
 
-    private static void PinSilhouette(Canvas c, double cx, double baseY, double r, double g, double b, double alpha)
+    internal static void PinSilhouette(Canvas c, double cx, double baseY, double r, double g, double b, double alpha)
     {
         // Pin outline, radius against height (metres); scaled to 330 px tall.
         double[] rad = { 0.026, 0.045, 0.0565, 0.0605, 0.0575, 0.045, 0.0235, 0.026, 0.032, 0.028, 0.016, 0.0 };
@@ -333,7 +333,7 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
     // ---- Drawing helpers ---------------------------------------------------------------------------
 
     /// <summary>Seeded 3D value noise (smooth, a few octaves), deterministic.</summary>
-    private sealed class Noise3(uint seed)
+    internal sealed class Noise3(uint seed)
     {
         private double Hash(int x, int y, int z)
         {
@@ -365,7 +365,7 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
     }
 
     /// <summary>An RGB picture, y down, with a few anti-aliased shapes painted over.</summary>
-    private sealed class Canvas(int width, int height)
+    internal sealed class Canvas(int width, int height)
     {
         private readonly double[] px = new double[width * height * 3];
         public int Width => width;
@@ -377,9 +377,15 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
             px[i] = r; px[i + 1] = g; px[i + 2] = b;
         }
 
+        public (double R, double G, double B) Get(int x, int y)
+        {
+            int i = (y * width + x) * 3;
+            return (px[i], px[i + 1], px[i + 2]);
+        }
+
         public void FillAll(double r, double g, double b) { for (int y = 0; y < height; y++) for (int x = 0; x < width; x++) Set(x, y, r, g, b); }
 
-        private void Blend(int x, int y, double r, double g, double b, double a)
+        public void Blend(int x, int y, double r, double g, double b, double a)
         {
             if ((uint)x >= (uint)width || (uint)y >= (uint)height || a <= 0) return;
             int i = (y * width + x) * 3;
@@ -397,7 +403,7 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
         }
 
         /// <summary>Covers pixels where <paramref name="inside"/> holds at 4 × 4 samples, within a box.</summary>
-        private void Cover(double x0, double y0, double x1, double y1, Func<double, double, bool> inside, double r, double g, double b, double a)
+        public void Cover(double x0, double y0, double x1, double y1, Func<double, double, bool> inside, double r, double g, double b, double a)
         {
             int ax = Math.Max(0, (int)Math.Floor(x0) - 1), ay = Math.Max(0, (int)Math.Floor(y0) - 1);
             int bx = Math.Min(width - 1, (int)Math.Ceiling(x1) + 1), by = Math.Min(height - 1, (int)Math.Ceiling(y1) + 1);
