@@ -37,6 +37,9 @@ public sealed class ResourceCache : IDisposable
     /// <summary>The "Resources" folder that paths are relative to; null when none was found.</summary>
     public string? ResourcesRoot { get; }
 
+    /// <summary>How many times <see cref="ReleaseUnused"/> has run (each pass is a full garbage collection).</summary>
+    public int ReleasePasses { get; private set; }
+
     /// <summary>Number of resources the cache holds now.</summary>
     public int CachedCount => entries.Count;
 
@@ -148,6 +151,7 @@ public sealed class ResourceCache : IDisposable
     public int ReleaseUnused()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        ReleasePasses++;
         foreach (var e in entries.Values) e.Weaken();
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -14,6 +14,9 @@ public static class Resources
     /// <summary>The resource at a path under assets/Resources, without extension; null (with a warning) when missing.</summary>
     public static T? Load<T>(string path) where T : class => Cache.Load<T>(path);
 
+    /// <summary>True when a file for the resource at <paramref name="path"/> exists (nothing is loaded, nothing logged).</summary>
+    public static bool Exists<T>(string path) where T : class => GameLoop.IsRunning && GameLoop.Current.Resources.ResolveFile<T>(path) != null;
+
     /// <summary>Drops the cached resources that nothing else refers to; returns how many went.</summary>
     public static int ReleaseUnused() => Cache.ReleaseUnused();
 

@@ -79,8 +79,11 @@ public partial class UIManager
     public void Equipment(int from)
     {
         OfferInterstitial();
+        // The shop shows the stored state; its refresh releases the unused resources once at its end,
+        // which stands for the panel change's own release.
+        if (equManager != null) equManager.SetShopState();
+        else ReleaseMemory();
         equipmentScreenFrom = from;
-        ReleaseMemory();
         if (from == 0) FadeSheet(true);
         ShowPanelEquipment(true);
         ShowPanelGame(false);

@@ -10,6 +10,7 @@ using Pinvale.Lane;
 using Pinvale.Menus;
 using Pinvale.Rules;
 using Pinvale.Services;
+using Pinvale.Shop;
 
 namespace Pinvale.Scene;
 
@@ -34,7 +35,7 @@ public static class HallSounds
 /// <summary>
 /// The bowling hall, the game's root scene. Objects, in creation order (the order they wake in):
 /// <code>
-/// Game Manager   GameManager, AudioManager, FirebaseManager, GameServicesManager, EventManager, PlayersManager
+/// Game Manager   GameManager, AudioManager, FirebaseManager, GameServicesManager, EventManager, PlayersManager, EquipmentManager
 ///   Background Music   AudioSource (looping)
 ///   Sound Effects      AudioSource
 /// (the lane of LaneBuilder.Build: lane bed, gutters, pit, the ten pins, the player object with the
@@ -43,6 +44,7 @@ public static class HallSounds
 /// Player One     PlayerOne
 /// Player Two     PlayerTwo (the computer's throw drives the lane's ball)
 /// Game Keeper    GameKeeper (the saved game after every count, the history of finished games)
+/// Hall Dressing  SetTextureOnStart (stored equipment choices; billboard and pin-deck flag of the language)
 /// (the UI of HallUi.Build: canvas, "UIManager"-tagged menus with their panels, the score sheet)
 /// (the cameras of CameraRig.Build, the photo point between the camera-stop zone and the main camera's home)
 /// (the newspaper of Newspaper.Build, printing the cameras' photo)
@@ -92,6 +94,7 @@ public sealed class HallScene : SceneDefinition
         var gameServices = root.AddComponent<GameServicesManager>();
         root.AddComponent<EventManager>();
         var turns = root.AddComponent<PlayersManager>();
+        var shop = root.AddComponent<EquipmentManager>();
 
         var musicObject = new GameObject("Background Music", root.Transform);
         var music = musicObject.AddComponent<AudioSource>();
@@ -128,6 +131,10 @@ public sealed class HallScene : SceneDefinition
         ui.UIManager.playerOne = one;
         ui.UIManager.playerTwo = two;
         PanelBehaviours.Attach(ui);
+        HallUi.WireEquipment(shop, ui.EquipmentRows, ui.UIManager, lane.Materials.Ball, lane.Materials.Pin);
+        var dressing = new GameObject("Hall Dressing").AddComponent<SetTextureOnStart>();
+        dressing.billboard = lane.Materials.Billboard;
+        dressing.flag = lane.Materials.Flag;
         if (ui.Result is { } result)
         {
             result.playerOne = one;

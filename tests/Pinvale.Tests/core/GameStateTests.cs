@@ -61,6 +61,10 @@ public sealed class GameStateTests : IDisposable
         (typeof(EquipmentManager), "activePin", 0),
         (typeof(EquipmentManager), "activeLane", 0),
         (typeof(EquipmentManager), "activeClub", 0),
+        (typeof(EquipmentManager), "ballPos", 0),
+        (typeof(EquipmentManager), "pinPos", 0),
+        (typeof(EquipmentManager), "lanePos", 0),
+        (typeof(EquipmentManager), "clubPos", 0),
         (typeof(Localization), "selectedLanguage", 0),
     ];
 

@@ -40,6 +40,47 @@ internal sealed class EquipmentSkinsGenerator : IAssetGenerator
             output.Write($"LaneThumbs/{n}.jpg", Encode(LaneThumb(pieces), png: false, quality: 90));
         }
         for (int n = 1; n <= Clubs; n++) output.Write($"ClubThumbs/{n}.jpg", Encode(ClubThumb(Read(root, $"ClubTextures/{n}")), png: false, quality: 90));
+
+        // The rows' marks and arrows.
+        output.Write("Sprites/Icons/check.png", Encode(Icon(IconKind.Check), png: true));
+        output.Write("Sprites/Icons/coin.png", Encode(Icon(IconKind.Coin), png: true));
+        output.Write("Sprites/Icons/arrowLeft.png", Encode(Icon(IconKind.Left), png: true));
+        output.Write("Sprites/Icons/arrowRight.png", Encode(Icon(IconKind.Right), png: true));
+    }
+
+    private enum IconKind { Check, Coin, Left, Right }
+
+    private static double SegmentDistance(double px, double py, double ax, double ay, double bx, double by)
+    {
+        double dx = bx - ax, dy = by - ay, len2 = dx * dx + dy * dy;
+        double t = len2 <= 0 ? 0 : Math.Clamp(((px - ax) * dx + (py - ay) * dy) / len2, 0, 1);
+        double ex = ax + t * dx - px, ey = ay + t * dy - py;
+        return Math.Sqrt(ex * ex + ey * ey);
+    }
+
+    private static SKBitmap Icon(IconKind kind)
+    {
+        const int size = 64;
+        return Render(size, size, (x, y) =>
+        {
+            double dx = x - 32, dy = y - 32, r = Math.Sqrt(dx * dx + dy * dy);
+            switch (kind)
+            {
+                case IconKind.Check:
+                    if (r > 30) return null;
+                    if (Math.Min(SegmentDistance(x, y, 17, 33, 28, 44), SegmentDistance(x, y, 28, 44, 47, 22)) < 4.6) return new Rgb(1, 1, 1);
+                    return r > 27 ? new Rgb(0.1, 0.5, 0.22) : new Rgb(0.2, 0.75, 0.36);
+                case IconKind.Coin:
+                    if (r > 30) return null;
+                    if (r > 26) return new Rgb(0.72, 0.46, 0.05);
+                    if (r > 19 && r < 22) return new Rgb(0.85, 0.6, 0.1);
+                    return new Rgb(1, 0.82, 0.22).Mix(new Rgb(1, 0.95, 0.6), Math.Clamp(-(dx + dy) / 50, 0, 1));
+                default:
+                    double dir = kind == IconKind.Left ? 1 : -1;
+                    double d = Math.Min(SegmentDistance(x, y, 32 + dir * 9, 12, 32 - dir * 11, 32), SegmentDistance(x, y, 32 - dir * 11, 32, 32 + dir * 9, 52));
+                    return d < 6 ? new Rgb(1, 1, 1) : null;
+            }
+        });
     }
 
     // ---- files -------------------------------------------------------------------------------------

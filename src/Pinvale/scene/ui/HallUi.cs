@@ -39,6 +39,9 @@ public sealed record HallUiRefs(
 
     /// <summary>The statistics panel's chart and figures of the history of finished games; its keeper is set by the hall scene.</summary>
     public StatsHistory? StatsHistory { get; init; }
+
+    /// <summary>The equipment panel's four rows (ball, pin, lane, club), wired to the shop by the hall scene.</summary>
+    public IReadOnlyList<EquipmentRow> EquipmentRows { get; init; } = [];
 }
 
 /// <summary>
@@ -95,7 +98,7 @@ public static partial class HallUi
         BuildPlayers(canvas, ui, look);
         var result = BuildWinLose(canvas, ui, look);
         BuildShop(canvas, ui, look);
-        BuildEquipment(canvas, ui, look);
+        var equipmentRows = BuildEquipment(canvas, ui, look);
         var infoModels = BuildInfo(canvas, ui, look);
         BuildOptions(canvas, ui, look);
         BuildFlags(canvas, ui, look);
@@ -126,6 +129,7 @@ public static partial class HallUi
             PauseButton = gameButtons.Pause,
             ContinueRow = continueRow,
             StatsHistory = statsHistory,
+            EquipmentRows = equipmentRows,
         };
     }
 }

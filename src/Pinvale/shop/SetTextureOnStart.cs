@@ -1,0 +1,74 @@
+using Pinvale.Engine.Content;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.Storage;
+using Pinvale.Menus;
+
+namespace Pinvale.Shop;
+
+/// <summary>
+/// Dresses the hall when the scene comes up: on creation it copies the stored equipment choices into
+/// the shop's class-wide fields (so the score keepers see the chosen ball from the first frame); when
+/// it starts it puts the country picture of the stored language on the billboard and the current
+/// language's flag on the pin deck, each as both main texture and emission map.
+/// </summary>
+public class SetTextureOnStart : Behaviour
+{
+    /// <summary>The billboard's material (set in the scene).</summary>
+    public Material? billboard;
+
+    /// <summary>The pin-deck flag's material (set in the scene).</summary>
+    public Material? flag;
+
+    private int selectedLanguage;
+
+    public const string BillboardFolder = "BillboardTextures/";
+    public const string FlagFolder = "Sprites/Flags/";
+
+    /// <summary>The pictures used while no picture of a country has been made: the hall's own poster and the first language's flag.</summary>
+    public const string DefaultBillboard = BillboardFolder + "1", DefaultFlag = FlagFolder + "us";
+
+    protected override void Awake()
+    {
+        EquipmentManager.activeBall = StoredIndex("ActiveBall", EquipmentManager.BallCount);
+        EquipmentManager.activePin = StoredIndex("ActivePin", EquipmentManager.PinCount);
+        EquipmentManager.activeLane = StoredIndex("ActiveLane", EquipmentManager.LaneCount);
+        EquipmentManager.activeClub = StoredIndex("ActiveClub", EquipmentManager.ClubCount);
+    }
+
+    protected override void Start()
+    {
+        selectedLanguage = Settings.GetInt("SelectedLanguage");
+        SetBillboardTexture();
+        SetPinFlagTexture();
+    }
+
+    /// <summary>The billboard shows the stored language's country picture.</summary>
+    public void SetBillboardTexture() => Dress(billboard, BillboardFolder + CountryCode(selectedLanguage), DefaultBillboard);
+
+    /// <summary>The pin-deck flag shows the localization's current language.</summary>
+    public void SetPinFlagTexture() => Dress(flag, FlagFolder + CountryCode(Localization.selectedLanguage), DefaultFlag);
+
+    /// <summary>
+    /// The flag code of a language. The full table of the 36 languages comes with the language menu;
+    /// until then the first language has "us" and every other number the fallback "uk".
+    /// </summary>
+    internal static string CountryCode(int language) => language == 0 ? "us" : "uk";
+
+    private static void Dress(Material? material, string path, string fallback)
+    {
+        if (material == null) return;
+        string chosen = Resources.Exists<Texture2D>(path) ? path : fallback;
+        if (chosen != path) Log.Info($"No picture '{path}' yet; '{fallback}' is shown instead.");
+        if (Resources.Load<Texture2D>(chosen) is not { } texture) return;
+        material.SetTexture(Material.MainTexProperty, texture);
+        material.SetTexture(Material.EmissionMapProperty, texture);
+    }
+
+    private static int StoredIndex(string key, int count)
+    {
+        int value = Settings.GetInt(key);
+        return value >= 0 && value < count ? value : 0;
+    }
+}
