@@ -15,7 +15,7 @@ public static class Resources
     public static T? Load<T>(string path) where T : class => Cache.Load<T>(path);
 
     /// <summary>True when a file for the resource at <paramref name="path"/> exists (nothing is loaded, nothing logged).</summary>
-    public static bool Exists<T>(string path) where T : class => GameLoop.IsRunning && GameLoop.Current.Resources.ResolveFile<T>(path) != null;
+    public static bool Exists<T>(string path) where T : class => IsAvailable && Cache.ResolveFile<T>(path) != null;
 
     /// <summary>Drops the cached resources that nothing else refers to; returns how many went.</summary>
     public static int ReleaseUnused() => Cache.ReleaseUnused();

@@ -64,7 +64,7 @@ internal sealed class ShopHall : IDisposable
     {
         Menu = new MenuHall(settings, () =>
         {
-            ShopPictures.Write(GameLoop.Current.Resources.ResourcesRoot!);
+            ShopPictures.Write(Resources.Cache.ResourcesRoot!);
             beforeLoad?.Invoke();
         });
     }
@@ -368,7 +368,7 @@ public sealed class EquipmentShopTests
     public void Opening_the_equipment_releases_unused_resources_once()
     {
         using var shop = new ShopHall();
-        var cache = GameLoop.Current.Resources;
+        var cache = Resources.Cache;
         // (operation, release passes it makes)
         var cases = new (Action Run, int Passes)[] { (() => shop.Open(), 1), (() => shop.Arrow(0, false), 1), (() => shop.Tap(0), 1), (() => shop.Ui.BackFromEquipment(), 0) };
         foreach (var (run, passes) in cases)
@@ -392,7 +392,7 @@ public sealed class HallDressingTests
     {
         using var shop = new ShopHall(beforeLoad: () =>
         {
-            string resources = GameLoop.Current.Resources.ResourcesRoot!;
+            string resources = Resources.Cache.ResourcesRoot!;
             void Png(string path, Color32 c)
             {
                 string file = Path.Combine(resources, path + ".png");
