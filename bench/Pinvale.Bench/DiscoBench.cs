@@ -120,6 +120,17 @@ internal static class DiscoBench
         hall.Disco.Manager.Disco();
         host.RunFrames(5);
         Snap(host, folder, "plain-after");
+
+        // The main menu's share sheet over the hall.
+        HallScene.LeaveGame(hall);
+        host.RunFrames(30);
+        var share = Pinvale.Engine.Scene.SceneManager.Current.FindObjectsOfType<Pinvale.Services.ShareAndRate>().Single();
+        share.OnTextSharingClick();
+        host.RunFrames(5);
+        Snap(host, folder, "share-sheet");
+        Pinvale.Engine.Services.ShareSheet.Current.CopyLink();
+        host.RunFrames(3);
+        Snap(host, folder, "share-sheet-copied");
         return 0;
     }
 

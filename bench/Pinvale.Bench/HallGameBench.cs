@@ -283,7 +283,7 @@ internal static class HallGameBench
         var host = new WindowHost(new EngineOptions
         {
             SettingsDirectory = Path.Combine(Path.GetTempPath(), settingsName), InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
-            CompileAhead = compileAhead ? [typeof(HallScene).Assembly] : [],
+            CompileAhead = compileAhead ? [typeof(HallScene).Assembly] : [], ApplicationIdentifier = "com.pinvale.bowling",
         }, new WindowOptions { Width = 1280, Height = 720, VSync = false });
         var scene = new HallScene();
         host.Loop.Scenes.LoadScene(scene);

@@ -48,6 +48,8 @@ public sealed class EngineOptions
     public IUiPainter? UiPainter { get; set; }
     /// <summary>The application's identifier (reverse domain name), as <see cref="Application.Identifier"/> reports it.</summary>
     public string ApplicationIdentifier { get; set; } = "";
+    /// <summary>Where copied text goes; one in memory when null — a window host passes the desktop's.</summary>
+    public IClipboard? Clipboard { get; set; }
 }
 
 /// <summary>
@@ -121,6 +123,7 @@ public sealed class GameLoop : IDisposable
         Services.Add(Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend()));
         Services.Add(Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend()));
         Services.Add(Ui = new UiSystem { Painter = Options.UiPainter });
+        Services.Add<IClipboard>(Options.Clipboard ?? new MemoryClipboard());
         Services.Add(Web = new Net.WebClient(Options.Web, Completions, Options.RethrowExceptions));
         // Whatever the new scene can show is uploaded now rather than when it first appears.
         Scenes.SceneLoaded += _ => Rendering.Prepare(Scenes.FindObjectsOfType<Renderer>(includeInactive: true), Scenes.FindObjectsOfType<TextMesh>(includeInactive: true));

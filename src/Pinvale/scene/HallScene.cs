@@ -49,6 +49,7 @@ public static class HallSounds
 /// (the cameras of CameraRig.Build, the photo point between the camera-stop zone and the main camera's home)
 /// (the newspaper of Newspaper.Build, printing the cameras' photo)
 /// (the disco of HallDisco.Build: its manager on the game screen's disco button, the mirror ball, lights and lasers)
+/// Share And Rate   ShareAndRate (the main menu's share and rate buttons)
 /// </code>
 /// </summary>
 public sealed class HallScene : SceneDefinition
@@ -81,6 +82,7 @@ public sealed class HallScene : SceneDefinition
     /// <summary>Names the game screen's equipment-shop button may have; the first found is used.</summary>
     public static IReadOnlyList<string> EquipmentButtonNames { get; } = ["EquButton", "EquipmentButton", "ShopButton"];
     public const string PinCameraButtonName = "PinCameraButton";
+    public const string ShareButtonName = "ShareButton", RateButtonName = "RateButton";
 
     /// <summary>What the last build made, for hosts and tests.</summary>
     public HallObjects? Built { get; private set; }
@@ -164,6 +166,9 @@ public sealed class HallScene : SceneDefinition
         var news = Newspaper.Build(cameras.ScreenShot);
         news.NewsEffect.scoreSheet = ui.ScoreboardObject.GetComponent<CanvasGroup>() ?? ui.ScoreboardObject.AddComponent<CanvasGroup>();
         var disco = HallDisco.Build(ui.DiscoButton, equButton, music, music.Clip);
+        var share = new GameObject("Share And Rate").AddComponent<ShareAndRate>();
+        FindButton(ui.UIManager.panelMain, ShareButtonName)?.OnClick.AddListener(share.OnTextSharingClick);
+        FindButton(ui.UIManager.panelMain, RateButtonName)?.OnClick.AddListener(share.RateUs);
 
         Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper };
     }

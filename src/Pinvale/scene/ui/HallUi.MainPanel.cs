@@ -49,7 +49,7 @@ public static partial class HallUi
             var g = grid[i];
             MenuButton(holder, g.Name, g.Text, g.Icon, new Vector2(i % 2 == 0 ? -128 : 128, 72 - (i / 2) * 66), new Vector2(248, 56), look, g.Click, fontSize: 22f);
         }
-        // Sharing and rating come with the store's services; their buttons are in place.
+        // The hall binds share and rate to its share-and-rate component.
         (string Name, string Icon, string Text, Action? Click)[] small =
         {
             ("LanguageButton", "language", "Language", ui.Flags),

@@ -1,0 +1,144 @@
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.Services;
+using Pinvale.Engine.Tests.UI;
+using Pinvale.Engine.UI;
+
+namespace Pinvale.Engine.Tests.Services;
+
+/// <summary>The desktop share sheet, pressed through the engine's own input as a player would.</summary>
+public sealed class ShareSheetTests : IDisposable
+{
+    private const string Link = "https://play.google.com/store/apps/details?id=com.pinvale.bowling";
+    private readonly UiTestHost t = new();
+    private readonly Func<string, bool> oldOpener = Application.UrlOpener;
+    private readonly List<string> opened = new();
+    private bool openerAccepts = true;
+
+    public ShareSheetTests()
+    {
+        Application.UrlOpener = url => { opened.Add(url); return openerAccepts; };
+        t.Host.Load("share", () => { });
+    }
+
+    public void Dispose()
+    {
+        Application.UrlOpener = oldOpener;
+        t.Dispose();
+    }
+
+    private static ShareSheet Sheet => ShareSheet.Current;
+
+    private TextLabel Label(string name) => Sheet.Root!.GetComponentsInChildren<TextLabel>(true).Single(l => l.GameObject.Name == name);
+
+    private void Press(string buttonName)
+    {
+        var button = Sheet.Root!.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == buttonName);
+        t.Input.Tap(button.GetComponent<RectTransform>()!.Rect.Center);
+        t.RunInput();
+    }
+
+    [Theory]
+    [InlineData("Try it: " + Link, Link)]
+    [InlineData(Link + " and more", Link)]
+    [InlineData("http://example.org/x plain", "http://example.org/x")]
+    [InlineData("ftp://example.org/file and file:///etc/passwd", null)]
+    [InlineData("no address at all", null)]
+    public void The_link_is_the_first_web_address_in_the_text(string text, string? link)
+    {
+        Assert.Equal(link, ShareSheet.FindLink(text));
+    }
+
+    [Fact]
+    public void Sharing_opens_a_sheet_titled_as_asked_showing_the_subject_and_text()
+    {
+        int opens = 0;
+        Sheet.Opened += _ => opens++;
+        Assert.True(Sheet.Share("PINVALE", Link, "Share Via"));
+        t.Host.Step();
+        Assert.True(Sheet.IsOpen);
+        Assert.Equal(1, opens);
+        Assert.Equal("Share Via", Label("Title").Text);
+        Assert.Equal("PINVALE", Label("Subject").Text);
+        Assert.Equal(Link, Label("Text").Text);
+        Assert.Equal(Link, Sheet.Link);
+        Assert.Equal(ShareSheet.SortOrder, Sheet.Root!.GetComponent<Canvas>()!.SortOrder);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    public void Nothing_to_share_opens_nothing(string? text)
+    {
+        Assert.False(Sheet.Share("PINVALE", text, "Share Via"));
+        Assert.False(Sheet.IsOpen);
+    }
+
+    [Fact]
+    public void A_refusing_device_opens_nothing()
+    {
+        Sheet.RefuseToOpen = true;
+        Assert.False(Sheet.Share("PINVALE", Link, "Share Via"));
+        Assert.False(Sheet.IsOpen);
+    }
+
+    [Fact]
+    public void Copy_link_puts_the_link_on_the_clipboard_and_confirms_for_a_moment_even_with_game_time_stopped()
+    {
+        Sheet.Share("PINVALE", "Bowl with me: " + Link, "Share Via");
+        t.Host.Step();
+        Engine.Timing.Time.TimeScale = 0f; // a pause menu under the sheet
+        Press("CopyLinkButton");
+        Assert.Equal(Link, Clipboard.Text);
+        Assert.True(Sheet.ShowsConfirmation);
+        Assert.Equal(ShareSheet.CopiedText, Label("Confirmation").Text);
+        Assert.True(Sheet.IsOpen);
+        t.Host.RunFor(ShareSheet.ConfirmationSeconds + 0.2f);
+        Assert.False(Sheet.ShowsConfirmation);
+        Engine.Timing.Time.TimeScale = 1f;
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // handed to the browser: the sheet closes
+    [InlineData(false, true)]   // the opener failed: the sheet stays for another try
+    public void Open_in_browser_hands_the_link_to_the_url_opener(bool accepts, bool stillOpen)
+    {
+        openerAccepts = accepts;
+        Sheet.Share("PINVALE", Link, "Share Via");
+        t.Host.Step();
+        Press("OpenInBrowserButton");
+        Assert.Equal([Link], opened);
+        Assert.Equal(stillOpen, Sheet.IsOpen);
+    }
+
+    [Fact]
+    public void Without_a_web_address_the_browser_button_cannot_be_pressed()
+    {
+        Sheet.Share("PINVALE", "just words", "Share Via");
+        t.Host.Step();
+        Press("OpenInBrowserButton");
+        Assert.Empty(opened);
+        Assert.True(Sheet.IsOpen);
+    }
+
+    [Fact]
+    public void The_sheet_takes_the_presses_over_the_game_and_close_gives_them_back()
+    {
+        int gamePresses = 0;
+        var game = UiFactory.Canvas("Game", 0);
+        var under = UiFactory.Button(game, "Under", "Under", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1200, 700), () => gamePresses++);
+        Sheet.Share("PINVALE", Link, "Share Via");
+        t.Host.Step();
+        // Beside the card, over the backdrop.
+        t.Input.Tap(new System.Numerics.Vector2(60, 60));
+        t.RunInput();
+        Assert.Equal(0, gamePresses);
+        Press("CloseButton");
+        Assert.False(Sheet.IsOpen);
+        t.Input.Tap(new System.Numerics.Vector2(60, 60));
+        t.RunInput();
+        Assert.Equal(1, gamePresses);
+        _ = under;
+    }
+}
