@@ -124,6 +124,7 @@ public sealed class GameLoop : IDisposable
         Services.Add(Input = new InputSystem(Options.InputBackend ?? new ScriptedInputBackend()));
         Services.Add(Ui = new UiSystem { Painter = Options.UiPainter });
         Services.Add<IClipboard>(Options.Clipboard ?? new MemoryClipboard());
+        Services.Add<IShareSheetPresenter>(new ShareSheetPanel());
         Services.Add(Web = new Net.WebClient(Options.Web, Completions, Options.RethrowExceptions));
         // Whatever the new scene can show is uploaded now rather than when it first appears.
         Scenes.SceneLoaded += _ => Rendering.Prepare(Scenes.FindObjectsOfType<Renderer>(includeInactive: true), Scenes.FindObjectsOfType<TextMesh>(includeInactive: true));

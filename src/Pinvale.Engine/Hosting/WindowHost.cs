@@ -69,7 +69,7 @@ public sealed class WindowHost : IDisposable
         // The sound device is tried (and the silent fallback chosen) before any clip can load.
         options.AudioBackend ??= AudioSystem.CreateDefaultBackend(RaylibAudioBackend.TryOpen);
         options.UiPainter ??= new RaylibUiPainter();
-        options.Clipboard ??= new Platform.Raylib.RaylibClipboard();
+        options.Clipboard ??= new UI.Raylib.RaylibClipboard();
         Loop = new GameLoop(options);
     }
 

@@ -29,11 +29,13 @@ public sealed class ShareSheetTests : IDisposable
 
     private static ShareSheet Sheet => ShareSheet.Current;
 
-    private TextLabel Label(string name) => Sheet.Root!.GetComponentsInChildren<TextLabel>(true).Single(l => l.GameObject.Name == name);
+    private static GameObject Root => SceneManager.Current.FindObjectsOfType<Canvas>(includeInactive: true).Single(c => c.GameObject.Name == ShareSheetPanel.CanvasName).GameObject;
+
+    private TextLabel Label(string name) => Root.GetComponentsInChildren<TextLabel>(true).Single(l => l.GameObject.Name == name);
 
     private void Press(string buttonName)
     {
-        var button = Sheet.Root!.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == buttonName);
+        var button = Root.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == buttonName);
         t.Input.Tap(button.GetComponent<RectTransform>()!.Rect.Center);
         t.RunInput();
     }
@@ -62,7 +64,7 @@ public sealed class ShareSheetTests : IDisposable
         Assert.Equal("PINVALE", Label("Subject").Text);
         Assert.Equal(Link, Label("Text").Text);
         Assert.Equal(Link, Sheet.Link);
-        Assert.Equal(ShareSheet.SortOrder, Sheet.Root!.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(ShareSheetPanel.SortOrder, Root.GetComponent<Canvas>()!.SortOrder);
     }
 
     [Theory]

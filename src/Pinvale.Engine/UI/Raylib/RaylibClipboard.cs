@@ -1,4 +1,6 @@
-namespace Pinvale.Engine.Platform.Raylib;
+using Pinvale.Engine.Platform;
+
+namespace Pinvale.Engine.UI.Raylib;
 
 /// <summary>The desktop's clipboard through the window's system (raylib hands it to GLFW).</summary>
 internal sealed class RaylibClipboard : IClipboard
