@@ -38,7 +38,7 @@ public sealed class GeneratedSoundsTests
     [MemberData(nameof(Clips))]
     public void Clip_loads_with_a_plausible_length(string path, float minSeconds, float maxSeconds)
     {
-        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TestDirs.Fresh() });
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Fresh() });
         var clip = Resources.Load<AudioClip>(path);
         Assert.NotNull(clip);
         Assert.True(clip!.IsValid, $"{path} is not playable");

@@ -9,7 +9,7 @@ public sealed class ResourceClipTests
     [Fact]
     public void Sounds_load_by_resource_path_from_the_generated_assets()
     {
-        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TestDirs.Fresh() });
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Fresh() });
         var loop = Resources.Load<AudioClip>("Sounds/ambient_loop");
         Assert.NotNull(loop);
         Assert.True(loop!.Length > 20f, $"ambient loop is {loop.Length} s");

@@ -6,21 +6,6 @@ using InputApi = Pinvale.Engine.Input.Input;
 
 namespace Pinvale.Engine.Tests.Input;
 
-/// <summary>A fact that needs an X display and xdotool on the PATH (the CI script provides both).</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: run under xvfb-run to type at a real window.";
-        else if (!OnPath("xdotool"))
-            Skip = "xdotool is not installed (apt-get install xdotool; the CI script installs it).";
-    }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
-}
-
 /// <summary>Keys typed at a real window through the X server (xdotool sends them as a keyboard would).</summary>
 public sealed class WindowKeyTests
 {
@@ -34,7 +19,7 @@ public sealed class WindowKeyTests
         }
     }
 
-    [XdotoolFact]
+    [DisplayFact(Tool = "xdotool")]
     public void A_key_tapped_between_two_frames_is_pressed_and_released_once()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pinvale-keys-" + Guid.NewGuid().ToString("N"));

@@ -5,16 +5,6 @@ using Pinvale.Engine.Scene;
 
 namespace Pinvale.Engine.Tests.Rendering;
 
-/// <summary>A fact that needs an X display (Xvfb in CI); skipped with a message where there is none.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: run under xvfb-run -a -s \"-screen 0 1280x720x24\" to draw through raylib.";
-    }
-}
-
 public sealed class ScreenshotTests
 {
     [DisplayFact]

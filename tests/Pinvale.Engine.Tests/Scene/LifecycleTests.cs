@@ -39,7 +39,7 @@ public sealed class LifecycleTests : IDisposable
     public LifecycleTests()
     {
         Recorder.Journal.Clear();
-        host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TestDirs.Fresh() }, frameTime: 0.02f);
+        host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Fresh() }, frameTime: 0.02f);
     }
 
     public void Dispose() => host.Dispose();
@@ -275,7 +275,7 @@ internal sealed class SceneLooker : Behaviour
 
 public sealed class LoadedSceneLookupTests : IDisposable
 {
-    private readonly HeadlessHost host = new(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TestDirs.Fresh() }, frameTime: 0.02f);
+    private readonly HeadlessHost host = new(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Fresh() }, frameTime: 0.02f);
 
     public void Dispose() => host.Dispose();
 

@@ -6,7 +6,7 @@ namespace Pinvale.Engine.Tests.Scene;
 
 public sealed class TransformTests : IDisposable
 {
-    private readonly HeadlessHost host = new(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TestDirs.Fresh() });
+    private readonly HeadlessHost host = new(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Fresh() });
     public void Dispose() => host.Dispose();
 
     private static void Near(Vector3 expected, Vector3 actual) =>

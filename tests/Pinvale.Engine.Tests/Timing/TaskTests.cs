@@ -12,7 +12,7 @@ internal sealed class Host : Behaviour
 
 public sealed class TaskTests : IDisposable
 {
-    private readonly HeadlessHost host = new(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TestDirs.Fresh() }, frameTime: 0.02f);
+    private readonly HeadlessHost host = new(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempFolder.Fresh() }, frameTime: 0.02f);
     private Host comp = null!;
 
     public TaskTests()

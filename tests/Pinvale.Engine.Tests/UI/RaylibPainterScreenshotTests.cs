@@ -10,7 +10,7 @@ public class RaylibPainterScreenshotTests
 {
     private const int W = 640, H = 360;
 
-    [UiDisplayFact]
+    [DisplayFact]
     public unsafe void Panel_button_and_label_draw_through_raylib()
     {
         using var t = new UiTestHost(W, H);

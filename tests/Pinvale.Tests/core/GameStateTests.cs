@@ -180,15 +180,3 @@ public sealed class GameStateTests : IDisposable
     };
 }
 
-/// <summary>A folder of its own under the system's temporary folder, deleted with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pinvale-tests-" + Guid.NewGuid().ToString("N"));
-
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public void Dispose()
-    {
-        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
-    }
-}

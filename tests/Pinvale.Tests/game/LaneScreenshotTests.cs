@@ -33,7 +33,7 @@ public sealed class LaneScreenshotTests
         return shot;
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void A_game_in_the_window_shows_the_follow_side_and_pin_views()
     {
         GameState.ResetAll();

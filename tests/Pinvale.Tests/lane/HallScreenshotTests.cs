@@ -17,7 +17,7 @@ public sealed class HallScreenshotTests
         ["pins", new Vector3(0f, 0.76f, 0.2f), new Vector3(0f, 0.02f, -0.5f), 60f],
     ];
 
-    [WindowFact]
+    [DisplayFact]
     public void The_hall_looks_lit_from_the_three_camera_poses()
     {
         var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-hall-shots-" + Guid.NewGuid().ToString("N"))).FullName;

@@ -39,7 +39,7 @@ public class PanelBehaviourScreenshotTests
         }
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void Result_screen_after_a_two_player_game_and_the_pause_menu_draw()
     {
         GameState.ResetAll();

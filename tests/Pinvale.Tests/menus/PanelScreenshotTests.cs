@@ -21,7 +21,7 @@ public class PanelScreenshotTests
 {
     private static string Folder => Path.Combine(Path.GetTempPath(), "pinvale-panels");
 
-    [WindowFact]
+    [DisplayFact]
     public void Every_panel_draws_and_is_saved_for_review()
     {
         GameState.ResetAll();

@@ -14,7 +14,7 @@ namespace Pinvale.Tests.Presentation;
 /// <summary>The newspaper drawn over a plain lane in a real window.</summary>
 public sealed class NewsScreenTests
 {
-    [WindowFact]
+    [DisplayFact]
     public void The_paper_comes_to_rest_over_the_lane_view_with_the_photo_in_its_frame()
     {
         GameState.ResetAll();

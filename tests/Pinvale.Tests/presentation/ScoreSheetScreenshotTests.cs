@@ -27,7 +27,7 @@ public class ScoreSheetScreenshotTests
     // Player two: nine frames; the game stops with player two on turn for the tenth.
     private static readonly int[][] PlayerTwoFrames = [[9, 1], [10], [7, 2], [10], [10], [10], [8, 2], [6, 3], [0, 0]];
 
-    [SheetDisplayFact]
+    [DisplayFact]
     public void Two_player_sheet_filled_by_the_keepers_draws_as_a_score_sheet_over_the_lane()
     {
         GameState.ResetAll();

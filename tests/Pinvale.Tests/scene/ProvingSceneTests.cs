@@ -60,7 +60,7 @@ public sealed class ProvingSceneTests
             Assert.True(Vector3.Distance(ProvingScene.PinSpot(i), pins[i].Transform.Position) < 0.01f);
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_window_shows_lit_pins_on_a_wooden_floor_with_the_title()
     {
         using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = TempDir() }, new WindowOptions { VSync = false });

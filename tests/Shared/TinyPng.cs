@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Pinvale.Engine.Rendering;
 
-namespace Pinvale.Tests.Game;
+namespace Pinvale.TestSupport;
 
 /// <summary>Writes small RGBA PNG files, rows given top first as a picture file stores them.</summary>
 internal static class TinyPng
