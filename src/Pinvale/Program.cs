@@ -8,7 +8,8 @@ namespace Pinvale;
 
 internal static class Program
 {
-    private const string SceneOption = "--scene", QuickGameOption = "--quick-game";
+    private const string SceneOption = "--scene", QuickGameOption = "--quick-game", EndPointOption = "--endpoint",
+        OfflineOption = "--offline", NetTimeoutOption = "--net-timeout";
 
     private static int Main(string[] args)
     {
@@ -16,6 +17,11 @@ internal static class Program
         if (CommandLine.TryGetSettingsDir(args, out var dir)) options.SettingsDirectory = dir;
         string? sceneName = Value(args, SceneOption);
         string? quick = Value(args, QuickGameOption);
+        if (Value(args, NetTimeoutOption) is { } timeout)
+        {
+            if (float.TryParse(timeout, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && t is >= 0.5f and <= 120f) options.Web.TimeoutSeconds = t;
+            else Log.Warning($"{NetTimeoutOption} takes seconds from 0.5 to 120, got \"{timeout}\"; the time-out stays {options.Web.TimeoutSeconds} s.");
+        }
         int? quickMode = null;
         if (quick != null)
         {
@@ -27,6 +33,10 @@ internal static class Program
         try
         {
             using var host = new WindowHost(options);
+            Ads.APIManager.endPointUrl = Value(args, EndPointOption)
+                ?? NonEmpty(Engine.Storage.Settings.GetString(Ads.APIManager.EndPointSettingKey))
+                ?? Ads.APIManager.DefaultEndPointUrl;
+            if (args.Contains(OfflineOption)) host.Loop.Web.ForcedReachability = false;
             SceneDefinition scene = sceneName?.ToLowerInvariant() switch
             {
                 null or "hall" => new HallScene(),
@@ -57,6 +67,8 @@ internal static class Program
         Log.Warning($"{SceneOption} knows \"hall\" and \"proving\", got \"{name}\"; opening the hall.");
         return new HallScene();
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     /// <summary>The value of "--name value" or "--name=value" (the last one wins), or null.</summary>
     private static string? Value(string[] args, string option)

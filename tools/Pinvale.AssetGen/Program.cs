@@ -19,6 +19,7 @@ var generators = new IAssetGenerator[]
     new Pinvale.AssetGen.Pictures.MenuIconsGenerator(),
     new Pinvale.AssetGen.Pictures.DiscoPicturesGenerator(),
     new Pinvale.AssetGen.Pictures.EquipmentSkinsGenerator(),
+    new Pinvale.AssetGen.Pictures.PromoPicturesGenerator(),
 };
 
 string? assetsDir = null;

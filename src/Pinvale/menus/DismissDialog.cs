@@ -33,6 +33,8 @@ public class DismissDialog : Behaviour
         "PanelLeave" => (ui, _) => ui.CancelLeaveGame(),
         "PanelOptions" => (ui, _) => ui.BackFromOptions(),
         "PanelChooser" => (ui, _) => ui.BackFromChooser(),
+        "PanelHouseAd" => (_, _) => Ads.APIManager.Instance?.Doridedu_panel?.OnadClose(),
+        "PanelAlert" => (_, _) => Ads.APIManager.Instance?.Alert_panel?.SetActive(false),
         _ => null,
     };
 

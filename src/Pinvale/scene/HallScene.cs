@@ -132,7 +132,8 @@ public sealed class HallScene : SceneDefinition
         ui.Scoreboard.playerTwo = two.GameObject;
         ui.UIManager.playerOne = one;
         ui.UIManager.playerTwo = two;
-        PanelBehaviours.Attach(ui);
+        var panels = PanelBehaviours.Attach(ui);
+        var ads = HallUi.BuildAds(ui, panels.SplashPanel);
         HallUi.WireEquipment(shop, ui.EquipmentRows, ui.UIManager, lane.Materials.Ball, lane.Materials.Pin);
         var dressing = new GameObject("Hall Dressing").AddComponent<SetTextureOnStart>();
         dressing.billboard = lane.Materials.Billboard;
@@ -170,7 +171,7 @@ public sealed class HallScene : SceneDefinition
         FindButton(ui.UIManager.panelMain, ShareButtonName)?.OnClick.AddListener(share.OnTextSharingClick);
         FindButton(ui.UIManager.panelMain, RateButtonName)?.OnClick.AddListener(share.RateUs);
 
-        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper };
+        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper, Ads = ads };
     }
 
     /// <summary>
@@ -295,4 +296,6 @@ public sealed record HallObjects(
 {
     /// <summary>Keeps the saved game and the history of finished games.</summary>
     public GameKeeper? Keeper { get; init; }
+    /// <summary>The advertising client and its panels.</summary>
+    public AdsRefs? Ads { get; init; }
 }

@@ -1,0 +1,41 @@
+using Pinvale.Engine.Scene;
+
+namespace Pinvale.Ads;
+
+/// <summary>
+/// A placement of the mobile advertising network: one instance that survives scene loads; a second
+/// copy removes itself when it wakes. The configuration fetch fills its identifier list.
+/// </summary>
+public class AdmobManagerInt : Behaviour
+{
+    private static AdmobManagerInt? _instance;
+
+    /// <summary>The placement's single instance, or null when the scene has none.</summary>
+    public static AdmobManagerInt? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    static AdmobManagerInt() => ResetStatics();
+
+    internal static void ResetStatics() => _instance = null;
+
+    /// <summary>The interstitial ad unit identifiers, filled from the configuration; used by all five interstitial placements.</summary>
+    public List<string> adidlist = new();
+
+    /// <summary>The interstitial request counter; counted and reset by the interstitial chain, reset by the second network too.</summary>
+    public int adscnt;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Pinvale.Ads;
+using Pinvale.Engine;
+using Pinvale.Engine.Content;
+using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.UI;
+using Pinvale.Menus;
+
+namespace Pinvale.Scene;
+
+/// <summary>What <see cref="HallUi.BuildAds"/> made, for the hall scene and tests.</summary>
+public sealed record AdsRefs(
+    APIManager Api,
+    Datamanager Data,
+    GameObject InternetPanel,
+    TextLabel InternetText,
+    GameObject AlertPanel,
+    Image QuizButton,
+    Image QuizCard,
+    Vivadoviz_manager HouseAd,
+    IReadOnlyList<HouseAdLayout> Layouts,
+    AdmobManagerInt Interstitial,
+    AdAdmobrewardedmob Rewarded,
+    AdMobBanner Banner,
+    AdmobOpenapp AppOpen,
+    SecondIntAds SecondInterstitial,
+    SecondVideoAds SecondVideo);
+
+public static partial class HallUi
+{
+    /// <summary>Tags of the advertising panels, for the back key.</summary>
+    public const string HouseAdTag = "PanelHouseAd", AlertTag = "PanelAlert";
+
+    /// <summary>Size of the house-ad panel's card, in reference pixels.</summary>
+    internal static readonly Vector2 HouseCardSize = new(1040, 600);
+
+    /// <summary>
+    /// Builds the advertising client and its panels: the client object (APIManager, Datamanager and
+    /// the placements, kept across scene loads), the no-internet notice (a strip at the top that takes
+    /// no presses), the alert dialog, the two quiz buttons on the main menu (hidden until their
+    /// pictures arrive) and the house-ad panel with its layouts. <paramref name="splash"/> is the
+    /// start-up splash panel.
+    /// </summary>
+    public static AdsRefs BuildAds(HallUiRefs ui, GameObject splash)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        return BuildAds(ui.Canvas, ui.UIManager, splash);
+    }
+
+    /// <summary>Builds the advertising client and its panels on <paramref name="canvas"/>, the quiz buttons on the main menu of <paramref name="menus"/>.</summary>
+    public static AdsRefs BuildAds(Canvas canvas, UIManager menus, GameObject splash)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(menus);
+        ArgumentNullException.ThrowIfNull(splash);
+        var look = new Look(FontSet.DefaultBold, Resources.Load<Sprite>("Sprites/orangeButton"), Resources.Load<Sprite>("Sprites/grayButton"), null);
+
+        var client = new GameObject("API Manager");
+        var data = client.AddComponent<Datamanager>();
+        var api = client.AddComponent<APIManager>();
+        var interstitial = new GameObject(nameof(AdmobManagerInt)).AddComponent<AdmobManagerInt>();
+        var rewarded = new GameObject(nameof(AdAdmobrewardedmob)).AddComponent<AdAdmobrewardedmob>();
+        var banner = new GameObject(nameof(AdMobBanner)).AddComponent<AdMobBanner>();
+        var appOpen = new GameObject(nameof(AdmobOpenapp)).AddComponent<AdmobOpenapp>();
+        var secondInt = new GameObject(nameof(SecondIntAds)).AddComponent<SecondIntAds>();
+        var secondVideo = new GameObject(nameof(SecondVideoAds)).AddComponent<SecondVideoAds>();
+        api.Splash_panel = splash;
+
+        // The quiz buttons sit in the main menu's free sides, left and right of its band.
+        var main = menus.panelMain;
+        Image quizButton, quizCard;
+        if (main != null)
+        {
+            quizButton = QuizPicture(main.GetComponent<RectTransform>()!, "QurekaButton", new Vector2(0f, 0.5f), new Vector2(48, 40), new Vector2(150, 150), menus, look);
+            quizCard = QuizPicture(main.GetComponent<RectTransform>()!, "QurekaNativeButton", new Vector2(1f, 0.5f), new Vector2(-40, 40), new Vector2(286, 110), menus, look);
+        }
+        else
+        {
+            quizButton = UiFactory.Image(canvas, "QurekaButton", Vector2.Zero, Vector2.Zero, Vector2.One);
+            quizCard = UiFactory.Image(canvas, "QurekaNativeButton", Vector2.Zero, Vector2.Zero, Vector2.One);
+            quizButton.GameObject.SetActive(false);
+            quizCard.GameObject.SetActive(false);
+        }
+        api.Qurekabtn = quizButton;
+        api.QurekaNativebtn = quizCard;
+
+        var (house, layouts) = BuildHouseAd(canvas, look);
+        api.Doridedu_panel = house;
+
+        var alert = Dialog(canvas, "PanelAlert", AlertTag, "No video right now", "Free-coin videos are not available at the moment. Please try again later.",
+            "OK", () => { }, "", () => { }, look);
+        // One button: the dialog's second one is not wanted here, and the first closes it.
+        var card = alert.Transform.Find("Card")!;
+        card.Find("NoButton")?.GameObject.SetActive(false);
+        var ok = card.Find("YesButton")!;
+        ok.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -80);
+        var alertObject = alert.GameObject;
+        ok.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => alertObject.SetActive(false));
+        if (card.Find("Line")?.GameObject.GetComponent<TextLabel>() is { } line)
+        {
+            line.Wrap = true;
+            line.RectTransform.SizeDelta = new Vector2(500, 60);
+            line.RectTransform.AnchoredPosition = new Vector2(0, -104);
+        }
+        alertObject.AddComponent<DismissDialog>();
+        alertObject.SetActive(false);
+        api.Alert_panel = alertObject;
+
+        var (notice, noticeText) = BuildInternetNotice(canvas, look);
+        api.Internet_panel = notice;
+        api.Internet_txt = noticeText;
+
+        return new AdsRefs(api, data, notice, noticeText, alertObject, quizButton, quizCard, house, layouts,
+            interstitial, rewarded, banner, appOpen, secondInt, secondVideo);
+    }
+
+    private static Image QuizPicture(RectTransform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, UIManager ui, Look look)
+    {
+        // The placeholder picture, seen only if the download fails: a plain dark tile.
+        var img = UiFactory.Image(parent, name, anchor, offset, size, PlaceholderSprite(), Color.White);
+        img.CornerRadius = 18f;
+        img.PreserveAspect = true;
+        var badge = UiFactory.Panel(img, "AdBadge", new Vector2(1f, 1f), new Vector2(-6, -6), new Vector2(34, 20), new Color(0f, 0f, 0f, 0.62f));
+        badge.CornerRadius = 6f;
+        badge.RaycastTarget = false;
+        var badgeText = UiFactory.Label(badge, "Text", "Ad", Vector2.Zero, Vector2.Zero, Vector2.Zero, 13f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        badgeText.RectTransform.Stretch();
+        badgeText.RaycastTarget = false;
+        var button = img.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(ui.Onqurekabtn_click);
+        Feedback(button);
+        // Pressable once its picture has arrived; hidden until the download ends.
+        button.Enabled = false;
+        img.GameObject.SetActive(false);
+        return img;
+    }
+
+    /// <summary>The promotion pictures' placeholder: a dark tile with a lighter rim.</summary>
+    private static Sprite PlaceholderSprite()
+    {
+        const int n = 32;
+        var t = new Texture2D(n, n, "promo placeholder") { Mipmaps = false };
+        var fill = (Color32)TileColor;
+        var rim = (Color32)new Color(0.3f, 0.32f, 0.4f);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                t.SetPixel(x, y, x < 2 || y < 2 || x >= n - 2 || y >= n - 2 ? rim : fill);
+        t.Apply();
+        return new Sprite(t, null, "promo placeholder");
+    }
+
+    private static (GameObject, TextLabel) BuildInternetNotice(Canvas canvas, Look look)
+    {
+        var strip = UiFactory.Panel(canvas, "InternetPanel", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 46), new Color(0.55f, 0.12f, 0.1f, 0.92f));
+        strip.CornerRadius = 23f;
+        strip.BorderColor = new Color(1f, 1f, 1f, 0.25f);
+        strip.BorderWidth = 1.5f;
+        // It tells, it does not stop: presses go through to the menus under it.
+        strip.RaycastTarget = false;
+        var text = UiFactory.Label(strip, "Text", APIManager.InternetTexts[0], new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(520, 40), 22f, TextAnchor.MiddleLeft, look.Bold, Cream);
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        strip.GameObject.SetActive(false);
+        return (strip.GameObject, text);
+    }
+
+    // ---- The house-ad panel ----------------------------------------------------------------------
+
+    private static (Vivadoviz_manager, IReadOnlyList<HouseAdLayout>) BuildHouseAd(Canvas canvas, Look look)
+    {
+        var screen = FullScreen(canvas, "PanelHouseAd", HouseAdTag, new Color(0.01f, 0.02f, 0.04f, 0.86f));
+        var card = UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, HouseCardSize, CardColor);
+        card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        card.CornerRadius = 26f;
+        card.BorderColor = new Color(1f, 0.62f, 0.16f, 0.55f);
+        card.BorderWidth = 2f;
+        var tag = UiFactory.Label(card, "Sponsored", "SPONSORED", new Vector2(0f, 1f), new Vector2(28, -18), new Vector2(200, 26), 16f, TextAnchor.MiddleLeft, look.Bold, Muted);
+        tag.Wrap = false;
+        tag.RaycastTarget = false;
+
+        var manager = screen.GameObject.AddComponent<Vivadoviz_manager>();
+        var spare = UiFactory.Container(card, "Spare", Vector2.Zero, Vector2.Zero, Vector2.One);
+        spare.GameObject.SetActive(false);
+        var pictures = new Image[4];
+        for (int k = 0; k < 4; k++)
+        {
+            var picture = UiFactory.Image(spare, "Ad_img" + (k == 0 ? "" : k.ToString(System.Globalization.CultureInfo.InvariantCulture)), Vector2.Zero, Vector2.Zero, new Vector2(100, 100), PlaceholderSprite(), Color.White);
+            picture.CornerRadius = 14f;
+            var b = picture.GameObject.AddComponent<Button>();
+            b.OnClick.AddListener(manager.OnadClick);
+            Feedback(b);
+            b.Enabled = false;
+            picture.GameObject.SetActive(false);
+            pictures[k] = picture;
+        }
+        manager.Ad_img = pictures[0];
+        manager.Ad_img1 = pictures[1];
+        manager.Ad_img2 = pictures[2];
+        manager.Ad_img3 = pictures[3];
+
+        // Four ways of laying the pictures out; each showing of the panel draws one of them. The card
+        // is 1040 × 600; pictures are 2 : 1, and each slot has a placeholder frame under it.
+        (string Name, string Title, (int Picture, float X, float Y, float W, float H)[] Slots)[] designs =
+        [
+            ("Spotlight", "Today at the pro shop", [(0, 100, 96, 840, 420)]),
+            ("Pair", "New in the pro shop", [(0, 40, 150, 470, 235), (1, 530, 150, 470, 235)]),
+            ("Grid", "Pick your style", [(0, 110, 80, 400, 200), (1, 530, 80, 400, 200), (2, 110, 300, 400, 200), (3, 530, 300, 400, 200)]),
+            ("Feature", "This week's picks", [(0, 40, 110, 620, 310), (1, 690, 110, 310, 150), (2, 690, 270, 310, 150)]),
+        ];
+        var layouts = new List<HouseAdLayout>();
+        var objects = new List<GameObject?>();
+        foreach (var design in designs)
+        {
+            var root = UiFactory.Container(card, design.Name, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            root.Stretch();
+            var title = UiFactory.Label(root, "Title", design.Title, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(640, 56), 38f, TextAnchor.MiddleCenter, look.Bold, Cream);
+            title.Wrap = false;
+            title.RaycastTarget = false;
+            var layout = root.GameObject.AddComponent<HouseAdLayout>();
+            layout.pictures = pictures;
+            layout.spare = spare;
+            foreach (var s in design.Slots)
+            {
+                var frame = Place(UiFactory.Panel(root, "Frame" + s.Picture, Vector2.Zero, Vector2.Zero, Vector2.One, new Color(0.14f, 0.15f, 0.21f)), s.X, s.Y, s.W, s.H);
+                frame.CornerRadius = 14f;
+                frame.RaycastTarget = false;
+                var mark = UiFactory.Label(frame, "Mark", "Pinvale", Vector2.Zero, Vector2.Zero, Vector2.Zero, Math.Min(48f, s.H * 0.22f), TextAnchor.MiddleCenter, look.Bold, new Color(1f, 1f, 1f, 0.12f));
+                mark.RectTransform.Stretch();
+                mark.RaycastTarget = false;
+                layout.slots.Add(new HouseAdLayout.Slot(s.Picture, s.X, s.Y, s.W, s.H));
+            }
+            var cta = MenuButton(root, "OpenButton", "Take a look", null, new Vector2(0, -252), new Vector2(300, 58), look, manager.OnadClick, primary: true, fontSize: 24f);
+            cta.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+            layouts.Add(layout);
+            objects.Add(root.GameObject);
+        }
+        manager.ad_GO = objects.ToArray();
+
+        var close = RoundIconButton(card, "CloseButton", "back", new Vector2(1f, 1f), new Vector2(-16, -16), 52, look, manager.OnadClose);
+        close.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.4f);
+        screen.GameObject.AddComponent<DismissDialog>();
+        screen.GameObject.SetActive(false);
+        return (manager, layouts);
+    }
+}
