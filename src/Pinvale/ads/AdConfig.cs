@@ -116,12 +116,20 @@ public sealed class AdConfig
     /// A value as text: a string decoded as JSON (so an escaped slash is a slash and other escapes
     /// keep their meaning), a number as written (so 3 and "3" are both "3"); anything else is absent.
     /// </summary>
-    public static string? ReadValue(JsonElement value) => value.ValueKind switch
+    public static string? ReadValue(JsonElement value)
     {
-        JsonValueKind.String => value.GetString(),
-        JsonValueKind.Number => value.GetRawText(),
-        _ => null,
-    };
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                // A string with half a surrogate pair cannot be decoded: it counts as absent.
+                try { return value.GetString(); }
+                catch (InvalidOperationException) { return null; }
+            case JsonValueKind.Number:
+                return value.GetRawText();
+            default:
+                return null;
+        }
+    }
 
     private static IReadOnlyList<string> List(JsonElement? section, string key, List<string> problems)
     {

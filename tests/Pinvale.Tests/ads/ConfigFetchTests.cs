@@ -37,6 +37,7 @@ public sealed class ConfigFetchTests
         { "count not a whole number", new(Doc(count: "\"3.5\""), true, ["editor-id", "int-a", "int-b"], true, "second-app", false, 0, false) },
         { "count far too big", new(Doc(count: "99999999999999"), true, ["editor-id", "int-a", "int-b"], true, "second-app", false, 0, false) },
         { "entries of other types skipped", new(Doc(interstitial: "[\"a\", 12, null, {\"x\": 1}, [\"b\"], true]"), true, ["editor-id", "a", "12"], true, "second-app", false, 3, false) },
+        { "half a surrogate pair", new(Doc(second: "\"\\ud800\"", interstitial: "[\"\\udc00x\", \"ok\"]"), true, ["editor-id", "ok"], false, "", false, 3, false) },
         { "list not a list", new(Doc(interstitial: "\"int-a\""), true, ["editor-id"], true, "second-app", false, 3, false) },
         { "sections missing", new("{ \"g_ads_count\": 4 }", false, ["editor-id"], false, "", false, 4, false) },
         { "empty object", new("{}", false, ["editor-id"], false, "", false, 0, false) },
