@@ -118,7 +118,7 @@ public sealed class WebClient : IDisposable
                 await socket.ConnectAsync(uri!.Host, uri.Port, cts.Token).ConfigureAwait(false);
                 ok = true;
             }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or ArgumentException) { }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
             completions.Post(() => { Interlocked.Decrement(ref inFlight); Deliver(() => done(ok)); });
         });
     }
@@ -284,13 +284,15 @@ internal static class MachineReachability
     {
         Refresh();
         try { NetworkChange.NetworkAvailabilityChanged += (_, e) => available = e.IsAvailable; }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
         timer = new Timer(_ => Refresh(), null, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(3));
     }
 
+    // Runs on a timer thread, where an exception would end the program: whatever the system's query
+    // throws, the last answer stands.
     private static void Refresh()
     {
         try { available = NetworkInterface.GetIsNetworkAvailable(); }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { available = true; }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 }
