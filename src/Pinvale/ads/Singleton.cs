@@ -75,5 +75,5 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
         warnedMissing = false;
     }
 
-    private static bool SceneRunning() => Pinvale.Engine.Hosting.GameLoop.IsRunning;
+    private static bool SceneRunning() => Pinvale.Engine.Platform.EngineServices.IsRunning;
 }
