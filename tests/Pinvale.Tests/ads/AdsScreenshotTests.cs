@@ -19,7 +19,7 @@ public class AdsScreenshotTests
 {
     private static string Folder => Path.Combine(Path.GetTempPath(), "pinvale-ads");
 
-    [WindowFact]
+    [DisplayFact]
     public void The_quiz_buttons_and_every_house_ad_layout_show_the_server_s_pictures()
     {
         GameState.ResetAll();
