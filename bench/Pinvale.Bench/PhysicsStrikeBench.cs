@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Physics;
 using Pinvale.Engine.Scene;
+using Pinvale.Scene;
 using Pinvale.Engine.Timing;
 
 namespace Pinvale.Bench;
@@ -23,12 +24,6 @@ public class PhysicsStrikeBench
     private readonly List<(Rigidbody Body, Vector3 Position, Quaternion Rotation)> saved = new();
     private Rigidbody ball = null!;
 
-    private static readonly Vector2[] PinProfile =
-    {
-        new(0f, 0.026f), new(0.03f, 0.045f), new(0.07f, 0.0565f), new(0.114f, 0.0605f), new(0.16f, 0.0575f),
-        new(0.21f, 0.045f), new(0.25f, 0.0235f), new(0.29f, 0.026f), new(0.33f, 0.032f), new(0.36f, 0.028f),
-        new(0.375f, 0.016f), new(0.381f, 0f),
-    };
 
     [GlobalSetup]
     public void Setup()
@@ -47,7 +42,7 @@ public class PhysicsStrikeBench
                 {
                     var pin = new GameObject("Pin");
                     pin.Transform.Position = new Vector3((i - row / 2f) * spacing, 0f, -row * depth);
-                    pin.AddComponent<ConvexHullCollider>().Points = ConvexHullCollider.LatheProfile(PinProfile, 12);
+                    pin.AddComponent<ConvexHullCollider>().Points = LanePins.HullPoints;
                     var rb = pin.AddComponent<Rigidbody>();
                     rb.Mass = 1.5f;
                     rb.CenterOfMass = new Vector3(0f, 0.145f, 0f);

@@ -23,12 +23,6 @@ internal sealed class LaneFixture : IDisposable
     public const float BallRadius = 0.109f;
     public static readonly Vector3 BallStart = new(0f, BallRadius, 19.5f);
 
-    private static readonly Vector2[] PinProfile =
-    {
-        new(0f, 0f), new(0.026f, 0f), new(0.045f, 0.03f), new(0.0565f, 0.07f), new(0.0605f, 0.114f),
-        new(0.0575f, 0.16f), new(0.045f, 0.21f), new(0.0235f, 0.25f), new(0.026f, 0.29f), new(0.032f, 0.33f),
-        new(0.028f, 0.36f), new(0.016f, 0.375f), new(0f, 0.381f),
-    };
 
     public readonly ScriptedInputBackend Input = new();
     public readonly NullAudioBackend Audio = new();
@@ -83,8 +77,8 @@ internal sealed class LaneFixture : IDisposable
         Box("Pit Back", new Vector3(0f, 0.2f, -2.35f), new Vector3(1.6f, 1.2f, 0.1f));
 
         var pinsParent = new GameObject("Pins");
-        var hull = ConvexHullCollider.LatheProfile(PinProfile.Select(p => new Vector2(p.Y, p.X)).ToArray(), 12);
-        var pinMesh = MeshFactory.Lathe(PinProfile, 16);
+        var hull = LanePins.HullPoints;
+        var pinMesh = MeshFactory.Lathe(LanePins.Profile, 16);
         Pins = new GameObject[10];
         for (int i = 0; i < 10; i++)
         {
