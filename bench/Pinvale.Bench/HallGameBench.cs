@@ -161,7 +161,11 @@ internal static class HallGameBench
     /// <summary>The engine's frame, phase by phase (the order of GameLoop.Frame), with a stopwatch around each.</summary>
     private sealed class Profile
     {
-        private static readonly string[] Names = ["input + ui input", "fixed update", "physics step", "contact reports", "start + update", "tasks", "animation", "late update + audio", "render cameras", "ui render", "end of frame", "destroy"];
+        private static readonly string[] Names =
+        [
+            "input + ui input", "fixed update", "physics step", "contact reports", "start + update", "tasks",
+            "animation", "late update + audio", "render cameras", "ui render", "end of frame", "destroy",
+        ];
         private readonly long[] ticks = new long[Names.Length];
         private readonly List<double> steps = new();
         private int frames;
@@ -304,8 +308,11 @@ internal static class HallGameBench
         {
             var cam = Pinvale.Engine.Rendering.Camera.Main;
             Console.WriteLine(FormattableString.Invariant(
-                $"  {phase} frame {into.Count - 1}: {into[^1]:0.0} ms, camera {cam?.GameObject.Name} at z {cam?.Transform.Position.Z:0.00}, ball at z {scene.Built!.Ball.Transform.Position.Z:0.00}, {host.Loop.Rendering.DrawsLastFrame} draws; ") +
-                FormattableString.Invariant($"{System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:0.0} ms, {GC.CollectionCount(0) - gcs} collections, {host.Loop.Rendering.Backend.ShaderVariantsCompiled - variants} shader variants"));
+                $"  {phase} frame {into.Count - 1}: {into[^1]:0.0} ms, camera {cam?.GameObject.Name} at z {cam?.Transform.Position.Z:0.00}, ") +
+                FormattableString.Invariant($"ball at z {scene.Built!.Ball.Transform.Position.Z:0.00}, {host.Loop.Rendering.DrawsLastFrame} draws; ") +
+                FormattableString.Invariant($"{System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods} methods compiled in ") +
+                FormattableString.Invariant($"{(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:0.0} ms, {GC.CollectionCount(0) - gcs} collections, ") +
+                FormattableString.Invariant($"{host.Loop.Rendering.Backend.ShaderVariantsCompiled - variants} shader variants"));
         }
         return true;
     }

@@ -171,7 +171,9 @@ internal static class ThrowBench
         if (thrown.Count > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  spread: speed {thrown.Min(t => t.Speed):0.00} … {thrown.Max(t => t.Speed):0.00} m/s, roll {thrown.Min(t => t.RollSeconds):0.00} … {thrown.Max(t => t.RollSeconds):0.00} s, x at head pin {thrown.Min(t => t.HeadPinX):0.000} … {thrown.Max(t => t.HeadPinX):0.000} m ({thrown.Count} of 10 thrown)"));
+                $"  spread: speed {thrown.Min(t => t.Speed):0.00} … {thrown.Max(t => t.Speed):0.00} m/s, " +
+                $"roll {thrown.Min(t => t.RollSeconds):0.00} … {thrown.Max(t => t.RollSeconds):0.00} s, " +
+                $"x at head pin {thrown.Min(t => t.HeadPinX):0.000} … {thrown.Max(t => t.HeadPinX):0.000} m ({thrown.Count} of 10 thrown)"));
         }
 
         foreach (float length in new[] { 300f, 150f })

@@ -162,7 +162,13 @@ public sealed class Rigidbody : Component
     public float SleepDelay
     {
         get => sleepDelay;
-        set { if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"Sleep delay must be 0 or more and finite, got {value}."); if (sleepDelay == value) return; sleepDelay = value; if (Entry != null) World.ApplySleepThresholds(Entry); }
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"Sleep delay must be 0 or more and finite, got {value}.");
+            if (sleepDelay == value) return;
+            sleepDelay = value;
+            if (Entry != null) World.ApplySleepThresholds(Entry);
+        }
     }
 
     /// <summary>World position of the body (its object's position), metres.</summary>

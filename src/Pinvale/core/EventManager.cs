@@ -304,7 +304,10 @@ public sealed class EventManager : Behaviour
     // starts them.
     static EventManager() => ResetStatics();
 
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(gamePausedHandlers), nameof(gameUnPausedHandlers), nameof(gameLeavedHandlers), nameof(pinSetHandlers), nameof(ballReadyHandlers), nameof(endRollHandlers), nameof(startRollHandlers), nameof(pinDownCalculatedHandlers), nameof(switchPlayerHandlers), nameof(stopCameraHandlers), nameof(showNewsEffectHandlers), nameof(endTurnHandlers), nameof(tidyHandlers), nameof(resetHandlers), nameof(gameStartHandlers), nameof(gameEndHandlers))]
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(gamePausedHandlers), nameof(gameUnPausedHandlers), nameof(gameLeavedHandlers),
+        nameof(pinSetHandlers), nameof(ballReadyHandlers), nameof(endRollHandlers), nameof(startRollHandlers), nameof(pinDownCalculatedHandlers),
+        nameof(switchPlayerHandlers), nameof(stopCameraHandlers), nameof(showNewsEffectHandlers), nameof(endTurnHandlers), nameof(tidyHandlers),
+        nameof(resetHandlers), nameof(gameStartHandlers), nameof(gameEndHandlers))]
     internal static void ResetStatics()
     {
         gamePausedHandlers = [];
