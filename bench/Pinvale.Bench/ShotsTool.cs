@@ -122,7 +122,8 @@ internal static class ShotsTool
     {
         for (int f = 0; f < 600 && !hall.News.NewsEffect.Visible; f++) host.RunFrames(1);
         shot("14-news-spinning", 10);
-        shot("14-news-at-rest", 150);
+        for (int f = 0; f < 600 && hall.News.Animator.StateTime < Newspaper.NewsSeconds + 0.2f; f++) host.RunFrames(1);
+        shot("14-news-at-rest", 0);
         news = 0;
         input.Tap(new Vector2(host.Loop.Rendering.Backend.ScreenWidth / 2f, host.Loop.Rendering.Backend.ScreenHeight / 2f));
         host.RunFrames(60);

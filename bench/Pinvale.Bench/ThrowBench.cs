@@ -4,6 +4,7 @@ using Pinvale.Core;
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Input;
+using Key = Pinvale.Engine.Input.Key;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Timing;
 using Pinvale.Lane;
@@ -55,7 +56,7 @@ internal static class ThrowBench
         }
 
         public bool ReadyToThrow => AssemblyManager.pinSet && Hall.Ball.ActiveInHierarchy && !Hall.Rig.Ball.ShootProjectile
-            && Hall.Ball.Layer == 0 && PlayersManager.ACTIVE_PLAYER == 1;
+            && Hall.Ball.Layer == 0 && PlayersManager.ACTIVE_PLAYER == 1 && !Pinvale.Cameras.CameraManager.returnCamera;
 
         public Vector2 Screen(Vector3 world)
         {
@@ -109,8 +110,9 @@ internal static class ThrowBench
         float released = float.NaN, headX = float.NaN, lastZ = ball.Position.Z, lastX = ball.Position.X;
         for (int f = 0; f < 60 * 40 && lane.EndRolls == ends; f++)
         {
+            if (holdSpace && !float.IsNaN(released) && lane.Input.Pending == 0) lane.Input.Enqueue(static fr => fr.KeysDown.Add(Key.Space));
             lane.Host.Step();
-            if (float.IsNaN(released) && drag.ShootProjectile) released = Time.GameTime;
+            if (float.IsNaN(released) && drag.ShootProjectile) { released = Time.GameTime; lastRelease = Time.UnscaledTime; }
             var p = ball.Position;
             if (!float.IsNaN(released) && float.IsNaN(headX) && p.Z <= 0f && lastZ > 0f)
                 headX = lastX + (p.X - lastX) * (lastZ / (lastZ - p.Z));
@@ -193,8 +195,12 @@ internal static class ThrowBench
         return 0;
     }
 
+    private static bool holdSpace;
+    private static float lastRelease;
+
     public static int RunPace(string[] args)
     {
+        holdSpace = args.Contains("hold");
         int mode = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) ? m : PlayersManager.GAME_TYPE_ONE_PLAYER;
         using var lane = new Lane();
         float switchedToCpu = float.NaN;
@@ -206,6 +212,19 @@ internal static class ThrowBench
         };
         bool news = false;
         EventManager.onShowNewsEffect += (_, _) => news = true;
+        // The first rolls' timelines, for where the wait goes.
+        var timeline = new List<(string, float)>();
+        void Mark(string what) { if (timeline.Count < 70) timeline.Add((what, Time.GameTime)); }
+        EventManager.onRollStart += () => Mark("StartRoll");
+        EventManager.onStopCamera += () => Mark("StopCamera");
+        EventManager.onRollEnd += () => Mark("EndRoll");
+        EventManager.onPinDownCalculated += n => Mark($"PinDownCalculated({n})");
+        EventManager.onTidy += () => Mark("Tidy");
+        EventManager.onReset += () => Mark("Reset");
+        EventManager.onEndTurn += _ => Mark("EndTurn");
+        EventManager.onPinSet += () => Mark("PinSet");
+        EventManager.onBallReady += () => Mark("BallReady");
+        EventManager.onSwitchPlayer += p => Mark($"SwitchPlayer({p})");
         HallScene.StartGame(lane.Hall, mode);
         WaitForBall(lane, -1);
         var plain = new List<float>();
@@ -217,23 +236,29 @@ internal static class ThrowBench
             int ready = lane.BallReady, cpuBefore = cpuFrames.Count;
             news = false;
             var ballScreen = lane.Screen(lane.Hall.Ball.Transform.Position);
+            if (timeline.Count < 70) timeline.Add(("swipe", Time.GameTime));
             var t = Bowl(lane, MouseSwipe(ballScreen, 0f, false, pixels, speed, (i % 3 - 1) * 6f));
             float released = lane.LastEndRoll - t.RollSeconds;
+            float releasedReal = lastRelease;
             // Wait for the player's next ball (the computer's frame in between when it plays).
             for (int f = 0; f < 60 * 90 && lane.GameEnds == 0; f++)
             {
                 if (lane.BallReady > ready && lane.ReadyToThrow) break;
-                if (NewsEffect.newsOn && lane.Input.Pending == 0) lane.Input.Tap(new Vector2(640, 360));
+                if (lane.Hall.News.NewsEffect.Visible && lane.Input.Pending == 0) lane.Input.Tap(new Vector2(640, 360));
+                else if (holdSpace && lane.Input.Pending == 0) lane.Input.Enqueue(static fr => fr.KeysDown.Add(Key.Space));
                 lane.Host.Step();
             }
             if (lane.GameEnds > 0) break;
             float wait = Time.GameTime - released;
+            if (holdSpace) wait = Time.UnscaledTime - releasedReal;
             if (cpuFrames.Count > cpuBefore) afterCpu.Add(wait);
             else (news ? withNews : plain).Add(wait);
             lane.Host.Step();
         }
         static string Stats(List<float> v) => v.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"{v.Count} waits, median {Median(v):0.0} s, {v.Min():0.0} … {v.Max():0.0} s");
-        Console.WriteLine($"pace, mode {mode}, 60 Hz headless, game time from a release to the player's next ball:");
+        Console.WriteLine("the first rolls, game time:");
+        foreach (var (what, at) in timeline) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {at,7:0.00}  {what}"));
+        Console.WriteLine($"pace, mode {mode}, 60 Hz headless{(holdSpace ? ", the space bar held through every wait" : "")}, game time from a release to the player's next ball:");
         Console.WriteLine($"  without a newspaper: {Stats(plain)}");
         Console.WriteLine($"  with a newspaper (dismissed by a click as soon as it shows): {Stats(withNews)}");
         if (afterCpu.Count > 0) Console.WriteLine($"  with the computer's frame in between: {Stats(afterCpu)}");

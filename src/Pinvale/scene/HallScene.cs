@@ -147,6 +147,7 @@ public sealed class HallScene : SceneDefinition
         var panelGame = ui.UIManager.panelGame;
         var equButton = ui.EquipmentButton ?? FindButton(panelGame, [.. EquipmentButtonNames]);
         var pinCameraButton = ui.PinCameraButton ?? FindButton(panelGame, PinCameraButtonName);
+        root.AddComponent<FastForward>(f => { f.panelGame = panelGame; f.ball = rig.Ball; });
         rig.Ball.equButton = equButton;
         rig.Ball.pinCameraButton = pinCameraButton;
         turns.equ = equButton;

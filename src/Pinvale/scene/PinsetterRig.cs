@@ -14,8 +14,10 @@ namespace Pinvale.Scene;
 /// Puts the lane's machinery on the objects of a built lane: the pinsetter with its deck and
 /// sweep-bar animations and their events, the ball's throw, and the pin counter on the scanner zone.
 ///
-/// Clips, in seconds from the start of each state (the deck and the bar rest raised; "idle" holds
-/// that rest pose and is entered from any state while the "idle" bool is true):
+/// Clips, in seconds from the start of each state at the machine's first pace; every time is
+/// multiplied by <see cref="Pace"/> (0.6), so a tidy publishes <c>PinSet</c> 2.4 s after the count and a
+/// re-rack 1.5 s after it (the deck and the bar rest raised; "idle" holds that rest pose and is entered
+/// from any state while the "idle" bool is true):
 /// <code>
 /// deck  pinPickup   0–0.6 lowers onto the pins · 0.7 PickUpStandingPins · 0.8–1.4 rises with them · 1.5 Clear
 /// deck  pinAssembly 0–0.6 lowers the rack · 0.7 LeavePins · 0.75 PinAssembled · 0.8–1.4 rises
@@ -37,12 +39,17 @@ namespace Pinvale.Scene;
 /// </summary>
 public static class PinsetterRig
 {
-    public const float DeckLower = 0.6f, DeckGrip = 0.7f, DeckRiseStart = 0.8f, DeckRaised = 1.4f;
-    public const float PickupClear = 1.5f, PinAssembled = 0.75f, AssemblyLength = 1.6f;
-    public const float SweepDownLength = 0.7f, SweepClearTravel = 0.9f, SweepClearLength = 1.0f;
-    public const float SweepBackLift = 0.15f, SweepBackOver = 0.6f, SweepBackDown = 0.7f;
-    public const float SweepBackRerack = 0.75f, SweepBackBallHome = 1.0f, SweepBackLength = 1.05f;
-    public const float SweepUpLength = 0.7f;
+    /// <summary>
+    /// How brisk the machine is: every clip time below is its first design's time × this. A player
+    /// waits through each cycle after every ball, so the machine works at 0.6 of that first pace.
+    /// </summary>
+    public const float Pace = 0.6f;
+    public const float DeckLower = 0.6f * Pace, DeckGrip = 0.7f * Pace, DeckRiseStart = 0.8f * Pace, DeckRaised = 1.4f * Pace;
+    public const float PickupClear = 1.5f * Pace, PinAssembled = 0.75f * Pace, AssemblyLength = 1.6f * Pace;
+    public const float SweepDownLength = 0.7f * Pace, SweepClearTravel = 0.9f * Pace, SweepClearLength = 1.0f * Pace;
+    public const float SweepBackLift = 0.15f * Pace, SweepBackOver = 0.6f * Pace, SweepBackDown = 0.7f * Pace;
+    public const float SweepBackRerack = 0.75f * Pace, SweepBackBallHome = 1.0f * Pace, SweepBackLength = 1.05f * Pace;
+    public const float SweepUpLength = 0.7f * Pace;
 
     /// <summary>Height of a standing pin, used where the pins have no renderer to measure.</summary>
     public const float PinHeight = 0.381f;
