@@ -21,10 +21,10 @@ public static partial class HallUi
         var card = Card(info);
         (string Title, string Text)[] steps =
         {
-            ("Throw", "Press on the ball and swipe up the lane. A faster swipe throws harder; a slanted one sends the ball to the side."),
-            ("Steer", "Tilt to curve a rolling ball; switch it off in Options."),
-            ("Score", "Ten frames, two balls each. A strike counts the next two balls, a spare the next one; the tenth frame gives bonus balls."),
-            ("Views", "The camera button steps through five views for each player; the pin button shows the pins up close."),
+            ("Throw", "Press the mouse button on the ball, drag up the screen and let go while still moving: the faster the drag, the faster the ball. Drag sideways first to line it up."),
+            ("Aim and steer", "Let go over the lane to send the ball toward that spot; let go above the pins to roll straight on. While it rolls, the Left and Right arrow keys bend its path (Tilt steering in Options)."),
+            ("Views and pins", "The camera button steps through five views of the roll, kept for each player. The pins button shows the pins up close for a moment; press it again to come back."),
+            ("Keys", "Hold Space, or hold the mouse button down, to hurry the wait between balls. Esc pauses the game and goes back from a menu. F11 switches to full screen."),
         };
         // Two rows of two steps across the upper card; the lower card is left to the swipe picture (left)
         // and the 3D ball and pins (right), which the info panel's behaviour puts there.
@@ -35,9 +35,9 @@ public static partial class HallUi
             dot.CornerRadius = 20f;
             dot.RaycastTarget = false;
             UiFactory.Label(dot, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, Vector2.Zero, new Vector2(40, 40), 22f, TextAnchor.MiddleCenter, look.Bold, Ink);
-            var title = UiFactory.Label(block, "Title", steps[i].Title, new Vector2(0f, 1f), new Vector2(54, 0), new Vector2(320, 40), 24f, TextAnchor.MiddleLeft, look.Bold, Cream);
+            var title = UiFactory.Label(block, "Title", steps[i].Title, new Vector2(0f, 1f), new Vector2(54, 0), new Vector2(320, 34), 24f, TextAnchor.MiddleLeft, look.Bold, Cream);
             title.Wrap = false;
-            var text = UiFactory.Label(block, "Text", steps[i].Text, new Vector2(0f, 1f), new Vector2(54, -40), new Vector2(326, 64), 17f, TextAnchor.UpperLeft, look.Regular, Muted);
+            var text = UiFactory.Label(block, "Text", steps[i].Text, new Vector2(0f, 1f), new Vector2(54, -34), new Vector2(326, 70), 17f, TextAnchor.UpperLeft, look.Regular, Muted);
             text.BestFit = true;
             text.MinFontSize = 12f;
         }

@@ -35,7 +35,7 @@ public static partial class HallUi
         var autoScroll = UiFactory.Toggle(options, "AutoScroll", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.autoScrollOn == 1);
         autoScroll.OnValueChanged.AddListener(ui.AutoScrollOnValueChanged);
         y -= 80;
-        Row(card, "TiltRow", "Tilt steering", "Tilt to curve the rolling ball", y, look);
+        Row(card, "TiltRow", "Tilt steering", "Arrow keys curve the rolling ball", y, look);
         var tilt = UiFactory.Toggle(options, "Accelerometer", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.accelerometer == 1);
         tilt.OnValueChanged.AddListener(ui.AccelerometerOnValueChanged);
         ui.autoScrollToggle = autoScroll;
