@@ -80,6 +80,7 @@ public sealed class AudioSource : Behaviour
         paused = false;
         b.Play(channel, Clip!, EffectiveVolume, loop, Math.Min(pendingTime, Clip!.Length));
         pendingTime = 0f;
+        Report(AudioSourceAction.Play, Clip, EffectiveVolume);
     }
 
     /// <summary>Holds the main clip at its position.</summary>
@@ -104,6 +105,12 @@ public sealed class AudioSource : Behaviour
         paused = false;
         pendingTime = 0f;
         if (channel != 0) channelBackend!.Stop(channel);
+        if (channel != 0) Report(AudioSourceAction.Stop, Clip, 0f);
+    }
+
+    private void Report(AudioSourceAction action, AudioClip? clip, float volume)
+    {
+        if (EngineServices.IsRunning && Services.Find<AudioSystem>() is { } audio) audio.Report(new AudioSourceEvent(this, action, clip, volume, loop));
     }
 
     /// <summary>Plays a clip once at this source's volume × <paramref name="volumeScale"/>, over whatever plays already.</summary>
@@ -113,6 +120,7 @@ public sealed class AudioSource : Behaviour
         if (!IsActiveAndEnabled) { Log.Warning($"PlayOneShot on the audio source of '{SafeName}' ignored: it is switched off."); return; }
         if (!Usable(clip, "PlayOneShot")) return;
         Channel().PlayOneShot(channel, clip!, volumeScale);
+        Report(AudioSourceAction.PlayOneShot, clip, EffectiveVolume * volumeScale);
     }
 
     internal override void EngineEnable()

@@ -3,6 +3,12 @@ using Pinvale.Engine.Timing;
 
 namespace Pinvale.Engine.Audio;
 
+/// <summary>What a source was told to do, as <see cref="AudioSystem.SourceEvent"/> reports it.</summary>
+public enum AudioSourceAction { Play, PlayOneShot, Stop }
+
+/// <summary>One report of <see cref="AudioSystem.SourceEvent"/>: the source, what it did, the clip and its volume (the source's volume × a one-shot's scale).</summary>
+public readonly record struct AudioSourceEvent(AudioSource Source, AudioSourceAction Action, AudioClip? Clip, float Volume, bool Loop);
+
 /// <summary>
 /// The running engine's sound: one backend, chosen when the engine starts and kept for its whole
 /// life, because raylib crashes if sounds are loaded after its device failed to open.
@@ -17,6 +23,14 @@ public sealed class AudioSystem : IDisposable
     }
 
     public IAudioBackend Backend { get; }
+
+    /// <summary>
+    /// Raised each time a source starts its clip, plays a one-shot or stops, after the backend was
+    /// told (for recordings of what was heard; a handler must not play on the same source).
+    /// </summary>
+    public event Action<AudioSourceEvent>? SourceEvent;
+
+    internal void Report(in AudioSourceEvent e) => SourceEvent?.Invoke(e);
 
     /// <summary>
     /// Opens the sound device, or, when it cannot be opened, logs one line and returns the recording

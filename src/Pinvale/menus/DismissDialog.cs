@@ -35,6 +35,7 @@ public class DismissDialog : Behaviour
         "PanelChooser" => (ui, _) => ui.BackFromChooser(),
         "PanelHouseAd" => (_, _) => Ads.APIManager.Instance?.Doridedu_panel?.OnadClose(),
         "PanelAlert" => (_, _) => Ads.APIManager.Instance?.Alert_panel?.SetActive(false),
+        "PanelReplay" => (ui, _) => ui.StopReplay(),
         _ => null,
     };
 

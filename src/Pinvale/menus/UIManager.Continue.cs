@@ -1,4 +1,5 @@
 using Pinvale.Core;
+using Pinvale.Presentation;
 using Pinvale.Rules;
 
 namespace Pinvale.Menus;
@@ -34,6 +35,26 @@ public partial class UIManager
             EventManager.TriggerGameStart();
         });
     }
+
+    // ---- Instant replay ---------------------------------------------------------------------------
+
+    /// <summary>Plays rolls back (set by the scene).</summary>
+    public InstantReplay? instantReplay;
+
+    /// <summary>The game screen's "Replay": the last roll again, while the pinsetter works.</summary>
+    public void Replay()
+    {
+        if (instantReplay?.PlayLast() == true) LogEvent("REPLAY_BUTTON");
+    }
+
+    /// <summary>The result screen's "Best roll": the game's best roll again.</summary>
+    public void ReplayBest()
+    {
+        if (instantReplay?.PlayBest() == true) LogEvent("REPLAY_BEST_BUTTON");
+    }
+
+    /// <summary>Ends a replay under way (a press on its screen, the back key).</summary>
+    public void StopReplay() => instantReplay?.Stop();
 
     /// <summary>Throws the interrupted game away; the main menu no longer offers it.</summary>
     public void DiscardSavedGame()

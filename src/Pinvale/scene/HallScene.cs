@@ -8,6 +8,7 @@ using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
 using Pinvale.Lane;
 using Pinvale.Menus;
+using Pinvale.Presentation;
 using Pinvale.Rules;
 using Pinvale.Services;
 using Pinvale.Shop;
@@ -167,12 +168,13 @@ public sealed class HallScene : SceneDefinition
         Pose(cameras.Side, SideCameraPosition, SideCameraLookAt, SideCameraFieldOfView);
         var news = Newspaper.Build(cameras.ScreenShot);
         news.NewsEffect.scoreSheet = ui.ScoreboardObject.GetComponent<CanvasGroup>() ?? ui.ScoreboardObject.AddComponent<CanvasGroup>();
+        var replay = BuildReplay(lane, ui, cameras, root, musicObject);
         var disco = HallDisco.Build(ui.DiscoButton, equButton, music, music.Clip);
         var share = new GameObject("Share And Rate").AddComponent<ShareAndRate>();
         FindButton(ui.UIManager.panelMain, ShareButtonName)?.OnClick.AddListener(share.OnTextSharingClick);
         FindButton(ui.UIManager.panelMain, RateButtonName)?.OnClick.AddListener(share.RateUs);
 
-        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper, Ads = ads };
+        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper, Ads = ads, Replay = replay };
     }
 
     /// <summary>
@@ -219,6 +221,85 @@ public sealed class HallScene : SceneDefinition
         ui.ShowPanelGame(false);
         ui.FadeSheet(false);
         Engine.Timing.Time.TimeScale = 1f;
+    }
+
+    /// <summary>
+    /// The instant replay: a recorder of the ball, the ten pins, the deck and the sweep bar and of the
+    /// lane's sounds; a look-alike of each recorded object (same meshes and materials, no body); the
+    /// replay's camera; and the player wired to the replay's screen and controls.
+    /// </summary>
+    private static InstantReplay BuildReplay(LaneRefs lane, HallUiRefs ui, CameraRigRefs cameras, GameObject gameManager, GameObject music)
+    {
+        var root = new GameObject("Instant Replay");
+        var recorder = root.AddComponent<RollRecorder>();
+        GameObject[] recorded = [lane.Ball, .. lane.PinObjects, lane.Deck, lane.SweepBar];
+        recorder.objects = recorded;
+        recorder.ballBody = lane.BallBody;
+        var heard = new List<AudioSource>();
+        foreach (var o in new[] { gameManager, lane.Lane, lane.Ball, lane.Pinsetter })
+            foreach (var source in o.GetComponentsInChildren<AudioSource>(true))
+                if (!source.Transform.IsChildOf(music.Transform) && !heard.Contains(source)) heard.Add(source);
+        foreach (var pin in lane.PinObjects)
+            foreach (var source in pin.GetComponentsInChildren<AudioSource>(true))
+                if (!heard.Contains(source)) heard.Add(source);
+        recorder.sounds = [.. heard];
+
+        var player = root.AddComponent<InstantReplay>();
+        player.recorder = recorder;
+        var ghosts = new GameObject?[recorded.Length];
+        var hidden = new Renderer?[recorded.Length];
+        for (int i = 0; i < recorded.Length; i++)
+        {
+            var real = recorded[i];
+            var look = real.GetComponent<MeshRenderer>();
+            hidden[i] = look;
+            var ghost = new GameObject("Replay " + real.Name, root.Transform) { Layer = real.Layer };
+            ghost.Transform.LocalScale = real.Transform.LossyScale;
+            if (look != null)
+            {
+                var r = ghost.AddComponent<MeshRenderer>();
+                r.Mesh = look.Mesh;
+                r.FarMesh = look.FarMesh;
+                r.FarDistance = look.FarDistance;
+                r.SharedMaterials = look.SharedMaterials;
+            }
+            ghost.SetActive(false);
+            ghosts[i] = ghost;
+        }
+        player.ghosts = ghosts;
+        player.hidden = hidden;
+        player.sources = heard.Select((_, i) =>
+        {
+            var s = new GameObject("Replay Sound " + i, root.Transform).AddComponent<AudioSource>();
+            s.PlayOnAwake = false;
+            return (AudioSource?)s;
+        }).ToArray();
+
+        var main = cameras.Main;
+        var camera = new GameObject("Replay Camera", root.Transform).AddComponent<Camera>();
+        camera.FieldOfView = 52f;
+        camera.Near = main.Near;
+        camera.Far = main.Far;
+        camera.CullingMask = main.CullingMask;
+        camera.ClearFlags = main.ClearFlags;
+        camera.BackgroundColor = main.BackgroundColor;
+        camera.GameObject.SetActive(false);
+        player.replayCamera = camera;
+        player.laneCameras = [cameras.Main, cameras.Side, cameras.Top, cameras.Ball, cameras.TopSide, cameras.Pin];
+
+        var menus = ui.UIManager;
+        menus.instantReplay = player;
+        if (ui.Replay is { } r2)
+        {
+            player.overlay = r2.Overlay;
+            player.slowLabel = r2.SlowLabel;
+            player.replayButton = r2.ReplayButton;
+            if (r2.Overlay.GetComponent<DismissDialog>() == null) r2.Overlay.AddComponent<DismissDialog>();
+        }
+        player.coveringPanels = [menus.panelGame, menus.panelWinLose, menus.panelScoreboard, menus.panelSmallButtons];
+        if (menus.panelWinLose?.Transform.Find("Result/BestRollButton")?.GameObject.GetComponent<Button>() is { } best)
+            best.OnClick.AddListener(menus.ReplayBest);
+        return player;
     }
 
     private static void AddPinHitSounds(IReadOnlyList<GameObject> pins)
@@ -299,4 +380,7 @@ public sealed record HallObjects(
     public GameKeeper? Keeper { get; init; }
     /// <summary>The advertising client and its panels.</summary>
     public AdsRefs? Ads { get; init; }
+
+    /// <summary>Records every roll and plays it back.</summary>
+    public InstantReplay? Replay { get; init; }
 }

@@ -18,7 +18,7 @@ namespace Pinvale.Scene;
 ///   [crash ball] name of the lower slot                     [RUNNER-UP ribbon]   (ScoreboardTwo)
 ///                frames 1 … 10 of the lower sheet
 ///   lifetime score · games won · games lost
-///   [Play again] [Main menu]
+///   [Play again] [Main menu] [Best roll]
 /// </code>
 /// The panel's card is widened to hold the two sheets. The two controls are bound to the menu
 /// controller found above the panel (back to the mode chooser, home to the main menu).
@@ -86,15 +86,17 @@ public static class ResultScreen
         win.grayButtonSprite = gray;
         var ui = panelWinLose.GetComponentInParent<UIManager>();
         float buttonsY = totalsY + 64f;
-        win.backButton = Control(content, "BackButton", "Play again", ContentW / 2f - 250f, buttonsY, orange, ui == null ? null : ui.BackFromWinLose);
-        win.homeButton = Control(content, "HomeButton", "Main menu", ContentW / 2f + 10f, buttonsY, gray, ui == null ? null : ui.ShowMenu);
+        win.backButton = Control(content, "BackButton", "Play again", ContentW / 2f - 380f, buttonsY, orange, ui == null ? null : ui.BackFromWinLose);
+        win.homeButton = Control(content, "HomeButton", "Main menu", ContentW / 2f - 120f, buttonsY, gray, ui == null ? null : ui.ShowMenu);
+        // The instant replay of the game's best roll; the hall scene binds it to the replay.
+        var bestRoll = Control(content, "BestRollButton", "Best roll", ContentW / 2f + 140f, buttonsY, gray, null);
 
         var layout = panelWinLose.AddComponent<ResultCardLayout>();
         layout.Lower = lower.GameObject;
         layout.Content = content;
         layout.Card = panelWinLose.Transform.Find("Card")?.GameObject.GetComponent<RectTransform>();
         layout.Title = panelWinLose.Transform.Find("Title")?.GameObject.GetComponent<RectTransform>();
-        layout.Below = [totals.RectTransform, win.backButton.GetComponent<RectTransform>()!, win.homeButton.GetComponent<RectTransform>()!];
+        layout.Below = [totals.RectTransform, win.backButton.GetComponent<RectTransform>()!, win.homeButton.GetComponent<RectTransform>()!, bestRoll.GetComponent<RectTransform>()!];
         return win;
     }
 

@@ -42,6 +42,8 @@ public sealed record HallUiRefs(
 
     /// <summary>The equipment panel's four rows (ball, pin, lane, club), wired to the shop by the hall scene.</summary>
     public IReadOnlyList<EquipmentRow> EquipmentRows { get; init; } = [];
+    /// <summary>The instant replay's screen, its slow-motion sign and the game screen's "Replay" control.</summary>
+    public ReplayUi? Replay { get; init; }
 }
 
 /// <summary>
@@ -113,6 +115,8 @@ public static partial class HallUi
         BackButton(exit, look, () => exitObject.SetActive(false));
         ui.panelQuit = exitObject;
 
+        var replay = BuildReplay(canvas, ui, look);
+
         // What the scene shows when it comes up: the main menu over the hall.
         foreach (var panel in new[] { ui.panelGame, ui.panelScoreboard, ui.panelChooser, ui.panelPlayers, ui.panelWinLose, ui.panelShop,
                      ui.panelEquipment, ui.panelInfo, ui.panelOptions, ui.panelFlags, ui.panelLocalStats, ui.panelLeave,
@@ -130,6 +134,7 @@ public static partial class HallUi
             ContinueRow = continueRow,
             StatsHistory = statsHistory,
             EquipmentRows = equipmentRows,
+            Replay = replay,
         };
     }
 }
