@@ -56,9 +56,7 @@ public sealed class WindowHost : IDisposable
         if (window.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (window.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(window.Width, window.Height, window.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!WindowOpening.Open(window.Width, window.Height, window.Title, flags)) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(window.TargetFps);
