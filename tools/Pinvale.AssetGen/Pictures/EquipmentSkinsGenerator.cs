@@ -159,9 +159,9 @@ internal sealed class EquipmentSkinsGenerator : IAssetGenerator
     private static double Atan2(double y, double x)
     {
         if (x == 0 && y == 0) return 0;
-        double a = Math.Abs(y) <= Math.Abs(x) ? Atan(y / x) : (y > 0 ? 1 : -1) * DetMath.Pi / 2 - Atan(x / y);
+        if (Math.Abs(y) > Math.Abs(x)) return (y > 0 ? 1 : -1) * DetMath.Pi / 2 - Atan(x / y);
+        double a = Atan(y / x);
         if (x < 0) a += y >= 0 ? DetMath.Pi : -DetMath.Pi;
-        if (a > DetMath.Pi) a -= DetMath.TwoPi;
         return a;
     }
 
