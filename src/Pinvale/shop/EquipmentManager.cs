@@ -84,6 +84,7 @@ public class EquipmentManager : Behaviour
     // The item whose thumbnail each row shows: it lags the position while a row slides, and a click
     // on the thumbnail means the item the player sees.
     private readonly int[] shown = new int[4];
+    private readonly Texture2D?[][] prefetched = [[], [], [], []];
 
     // Public operations nest (a buy applies a skin, opening the panel redraws four rows); the release
     // of unused resources that each asks for is done once, when the outermost one ends.
@@ -152,14 +153,16 @@ public class EquipmentManager : Behaviour
     }
 
     /// <summary>Stores the row position and the active item of one category (0 ball … 3 club), flushes them and refreshes the coin labels.</summary>
-    public void SaveShopState(int type)
+    public void SaveShopState(int type) => SaveShopState(type, flush: true);
+
+    private void SaveShopState(int type, bool flush)
     {
         if (type is >= 0 and < 4)
         {
             Settings.SetInt(PosKey[type], Pos(type));
             Settings.SetInt(ActiveKey[type], Active(type));
             // Written to disk now: a choice made without a purchase would otherwise wait for some later save.
-            Settings.Save();
+            if (flush) Settings.Save();
         }
         var manager = Manager;
         if (manager != null) manager.GetUIManager()?.UpdateUIValues(manager.coins);
@@ -220,6 +223,22 @@ public class EquipmentManager : Behaviour
             image.Sprite = Resources.Load<Sprite>(path);
         }
         shown[type] = pos;
+        // The skin of the item under view is read now, while the player looks at it, and held until
+        // another item is shown: a purchase then only copies and uploads, and its frame stays short.
+        prefetched[type] = SkinPaths(type, pos).Select(p => Resources.Exists<Texture2D>(p) ? Resources.Load<Texture2D>(p) : null).ToArray();
+    }
+
+    /// <summary>Resource paths of item <paramref name="num"/>'s skin (three pieces for a lane).</summary>
+    private static string[] SkinPaths(int type, int num)
+    {
+        string n = (num + 1).ToString(CultureInfo.InvariantCulture);
+        return type switch
+        {
+            0 => ["BallTextures/" + n],
+            1 => ["PinTextures/" + n],
+            2 => ["LaneTextures/" + n + "/1", "LaneTextures/" + n + "/2", "LaneTextures/" + n + "/3"],
+            _ => ["ClubTextures/" + n],
+        };
     }
 
     /// <summary>Check mark on the owned active item; coin mark on an item not owned; neither on an owned inactive one.</summary>
@@ -273,6 +292,7 @@ public class EquipmentManager : Behaviour
         {
             var owned = Owned(type);
             int price = Prices(type)[item];
+            bool bought = false;
             if (owned[item] == 0 && manager.coins >= price)
             {
                 Settings.SetInt(FlagPrefix[type] + item.ToString(CultureInfo.InvariantCulture), 1);
@@ -281,7 +301,10 @@ public class EquipmentManager : Behaviour
                 CheckMark(type)?.SetActive(true);
                 CoinMark(type)?.SetActive(false);
                 manager.coins -= price;
+                // The choice goes into the same flush as the coins, so the file never holds one without the other.
+                SaveShopState(type, flush: false);
                 manager.SaveSettings();
+                bought = true;
             }
             else if (owned[item] == 1)
             {
@@ -293,7 +316,7 @@ public class EquipmentManager : Behaviour
                 manager.GetUIManager()?.Shop(6);
                 return;
             }
-            SaveShopState(type);
+            if (!bought) SaveShopState(type);
             ApplySkin(type, Active(type));
             manager.GetFirebase()?.LogFirebaseEvent(EventPrefix[type] + item.ToString(CultureInfo.InvariantCulture) + "_BOUGHT");
         }
