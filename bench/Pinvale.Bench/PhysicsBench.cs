@@ -36,6 +36,7 @@ public class PhysicsBench
     {
         host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-bench") });
         world = host.Loop.Physics;
+        LanePins.TuneSolver();
         Rigidbody ball = null!;
         host.Load("bench", () =>
         {

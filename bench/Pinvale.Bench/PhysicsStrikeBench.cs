@@ -30,6 +30,7 @@ public class PhysicsStrikeBench
     {
         host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = Path.Combine(Path.GetTempPath(), "pinvale-bench") });
         world = host.Loop.Physics;
+        LanePins.TuneSolver();
         host.Load("strike", () =>
         {
             var lane = new GameObject("Lane");

@@ -16,6 +16,9 @@ public static class Physics
     /// <summary>Gravity in m/s²; (0, -9.81, 0) at start.</summary>
     public static Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
 
+    /// <summary>Solver and relaxation iterations per substep (see <see cref="PhysicsWorld.SolverIterations"/>).</summary>
+    public static (int Solver, int Relaxation) SolverIterations { get => World.SolverIterations; set => World.SolverIterations = value; }
+
     /// <summary>Nearest non-trigger collider along the ray within <paramref name="maxDistance"/> metres on a layer in the mask.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
         => World.Raycast(ray, out hit, maxDistance, layerMask);

@@ -75,8 +75,6 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World
         {
             SubstepCount = 2,
-            // (8, 4) halves the lean that standing pins pick up while settling, compared with (4, 2).
-            SolverIterations = (8, 4),
             Gravity = J(gravity * Scale),
         };
         world.BroadPhaseFilter = new PairFilter(this);
@@ -137,6 +135,21 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         get => world.SolveMode == SolveMode.Deterministic;
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>
+    /// Iterations per substep of the contact solver and of the velocity relaxation after it (the
+    /// library's own when not set). More settle stacked and standing bodies more exactly, at a cost.
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => world.SolverIterations;
+        set
+        {
+            if (value.Solver < 1 || value.Relaxation < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), $"Solver iterations need at least 1 solver and 0 relaxation iterations, got {value}.");
+            world.SolverIterations = value;
+        }
     }
 
     /// <summary>Number of bodies (rigid bodies and static colliders) in the world.</summary>

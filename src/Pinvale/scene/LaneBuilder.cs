@@ -78,6 +78,7 @@ public static class LaneBuilder
     /// <summary>Builds everything into the current scene and returns what others need.</summary>
     public static LaneRefs Build()
     {
+        LanePins.TuneSolver();
         var lane = new GameObject("Lane");
         var materials = HallDressing.LoadMaterials();
 

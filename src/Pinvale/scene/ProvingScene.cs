@@ -36,6 +36,7 @@ public sealed class ProvingScene : SceneDefinition
 
     public override void Build()
     {
+        LanePins.TuneSolver();
         RenderSettings.AmbientLight = new Color(0.10f, 0.09f, 0.11f);
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

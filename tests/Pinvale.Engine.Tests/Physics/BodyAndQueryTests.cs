@@ -255,6 +255,28 @@ public class BodyAndQueryTests
             Assert.True(MathF.Abs(box.Transform.Position.Y - 0.06f) < 0.005f, $"{box.Name} should rest on the floor, is at {box.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(8, 4, true)]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 4, false)]
+    [InlineData(8, -1, false)]
+    public void Solver_iterations_are_kept_when_sensible_and_refused_otherwise(int solver, int relaxation, bool kept)
+    {
+        using var host = PhysicsFixtures.Host();
+        var world = host.Loop.Physics;
+        var before = world.SolverIterations;
+        if (kept)
+        {
+            world.SolverIterations = (solver, relaxation);
+            Assert.Equal((solver, relaxation), world.SolverIterations);
+        }
+        else
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => world.SolverIterations = (solver, relaxation));
+            Assert.Equal(before, world.SolverIterations);
+        }
+    }
+
     [Fact]
     public void A_new_world_starts_with_the_small_pair_table()
     {

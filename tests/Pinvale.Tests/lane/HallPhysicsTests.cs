@@ -25,6 +25,14 @@ public sealed class HallPhysicsTests
         && pin.Transform.Position.Z > LaneLayout.PitEdgeZ;
 
     [Fact]
+    public void The_lane_sets_the_solver_that_its_standing_pins_are_tuned_for()
+    {
+        var (host, _) = Hall();
+        using (host)
+            Assert.Equal(LanePins.SolverIterations, host.Loop.Physics.SolverIterations);
+    }
+
+    [Fact]
     public void Untouched_pins_move_less_than_a_millimetre_in_a_minute()
     {
         var (host, lane) = Hall();

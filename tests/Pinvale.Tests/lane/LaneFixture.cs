@@ -40,6 +40,7 @@ internal sealed class LaneFixture : IDisposable
         GameState.ResetAll();
         string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-lane-" + Guid.NewGuid().ToString("N"))).FullName;
         Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir, InputBackend = Input, AudioBackend = Audio, Seed = 1 });
+        LanePins.TuneSolver();
         Host.Load("Lane", Build);
         Host.Step();
         GameManager.soundOn = 0;
