@@ -32,7 +32,7 @@ internal static class Program
         if (quickMode != null) sceneName = "hall";
         try
         {
-            using var host = new WindowHost(options);
+            using var host = new WindowHost(options, new WindowOptions { RememberPlacement = true });
             Ads.APIManager.endPointUrl = Value(args, EndPointOption)
                 ?? NonEmpty(Engine.Storage.Settings.GetString(Ads.APIManager.EndPointSettingKey))
                 ?? Ads.APIManager.DefaultEndPointUrl;

@@ -27,6 +27,8 @@ public sealed class WindowOptions
     public bool Hidden { get; set; }
     /// <summary>Frame-rate cap; 0 for none (vsync still applies where the driver honours it).</summary>
     public int TargetFps { get; set; }
+    /// <summary>Open where the window was last closed (size, position, full screen), from the settings, and store that again on close.</summary>
+    public bool RememberPlacement { get; set; }
 }
 
 /// <summary>
@@ -69,6 +71,65 @@ public sealed class WindowHost : IDisposable
         options.UiPainter ??= new RaylibUiPainter();
         options.Clipboard ??= new UI.Raylib.RaylibClipboard();
         Loop = new GameLoop(options);
+        rememberPlacement = window.RememberPlacement;
+        if (rememberPlacement) RestorePlacement();
+    }
+
+    private readonly bool rememberPlacement;
+    // The windowed placement while the window fills the screen (what leaving full screen goes back to).
+    private WindowPlacement? windowedPlacement;
+
+    /// <summary>Where the window is now, in windowed terms (also while full screen).</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (full && windowedPlacement is { } kept) return kept with { Fullscreen = true };
+            var at = RL.GetWindowPosition();
+            return new WindowPlacement((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), full);
+        }
+    }
+
+    /// <summary>Moves, sizes and (un)fills the screen as <paramref name="placement"/> says, kept on one of the monitors.</summary>
+    public void ApplyPlacement(WindowPlacement placement)
+    {
+        var fitted = placement.FitInto(Monitors());
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        RL.SetWindowSize(fitted.Width, fitted.Height);
+        RL.SetWindowPosition(fitted.X, fitted.Y);
+        if (fitted.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Switches between windowed and borderless full screen (what F11 does).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowedPlacement = Placement;
+        RL.ToggleBorderlessWindowed();
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int count = RL.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = RL.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void RestorePlacement()
+    {
+        if (WindowPlacement.Read(Loop.Settings) is { } saved) ApplyPlacement(saved);
+    }
+
+    private void StorePlacement()
+    {
+        // A minimised window has no placement worth keeping: the last stored one stays.
+        if (RL.IsWindowMinimized()) return;
+        Placement.Write(Loop.Settings);
     }
 
     public GameLoop Loop { get; }
@@ -117,7 +178,7 @@ public sealed class WindowHost : IDisposable
 
     private void Frame()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         bool nowFocused = RL.IsWindowFocused() && !RL.IsWindowMinimized();
         if (nowFocused != focused)
         {
@@ -172,6 +233,7 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (rememberPlacement && windowOpen) StorePlacement();
         Loop.Dispose();
         if (windowOpen) { RL.CloseWindow(); windowOpen = false; }
     }
