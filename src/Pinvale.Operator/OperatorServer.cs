@@ -144,6 +144,7 @@ public sealed class OperatorServer : IAsyncDisposable
         app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(Path.GetFullPath(media)), RequestPath = "/media" });
 
         app.MapGet("/", () => Results.Redirect("/admin"));
+        app.MapGet("/ads/fill", (HttpContext context) => Results.Content(FillAnswer(context), "application/json; charset=utf-8"));
         app.MapGet("/promo/{name}", (string name) => Results.Content(PromoPage(name), "text/html; charset=utf-8"));
         app.MapGet("/admin", (HttpContext context) => IsLocal(context)
             ? Results.Content(AdminPage(null), "text/html; charset=utf-8")
@@ -191,6 +192,54 @@ public sealed class OperatorServer : IAsyncDisposable
             File.WriteAllText(temp, text, new UTF8Encoding(false));
             File.Move(temp, ConfigFile, overwrite: true);
         }
+    }
+
+    // ---- The ad networks' fills ----------------------------------------------------------------
+
+    /// <summary>Name of the optional fill policy in the data folder: {"fill": true, "close_after": 3, "seconds": 5}.</summary>
+    public const string FillFileName = "fill.json";
+
+    private int nextCreative;
+
+    /// <summary>
+    /// The ad networks' answer to a fill request ("?format=interstitial|rewarded|banner|appopen&amp;unit=…"):
+    /// a fill with one of the media pictures as its creative (the wide quiz card for banners), or
+    /// {"fill": false} when the policy file says so.
+    /// </summary>
+    private string FillAnswer(HttpContext context)
+    {
+        string format = context.Request.Query["format"].ToString();
+        bool fill = true;
+        double closeAfter = 3, seconds = 5;
+        string? policy = null;
+        lock (fileLock)
+        {
+            try { policy = File.ReadAllText(Path.Combine(options.DataDirectory, FillFileName)); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+        }
+        if (policy != null && ParseObject(policy, out _) is { } p)
+        {
+            if (p["fill"] is JsonValue f && f.TryGetValue(out bool b)) fill = b;
+            if (p["close_after"] is JsonValue c && c.TryGetValue(out double cs)) closeAfter = cs;
+            if (p["seconds"] is JsonValue sv && sv.TryGetValue(out double ss)) seconds = ss;
+        }
+        if (!fill) return "{\"fill\": false}";
+        string media = Path.Combine(options.DataDirectory, "media");
+        string[] pictures = format == "banner"
+            ? ["quiz_card.png"]
+            : Directory.Exists(media) ? Directory.GetFiles(media, "house_*.png").Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray() : [];
+        if (pictures.Length == 0) return "{\"fill\": false}";
+        string pick = pictures[(Interlocked.Increment(ref nextCreative) & int.MaxValue) % pictures.Length];
+        string origin = $"{context.Request.Scheme}://{context.Request.Host}";
+        var answer = new JsonObject
+        {
+            ["fill"] = true,
+            ["creative"] = origin + "/media/" + pick,
+            ["close_after"] = closeAfter,
+            ["seconds"] = seconds,
+            ["reward"] = new JsonObject { ["amount"] = 10, ["type"] = "coins" },
+        };
+        return answer.ToJsonString();
     }
 
     // ---- The admin page ------------------------------------------------------------------------

@@ -1,10 +1,16 @@
+using System.Collections;
+using Pinvale.Engine.Net;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Services;
+using Pinvale.Engine.Timing;
 
 namespace Pinvale.Ads;
 
 /// <summary>
-/// A placement of the mobile advertising network: one instance that survives scene loads; a second
-/// copy removes itself when it wakes. The configuration fetch fills its identifier list.
+/// The head of the rewarded chain, started by the coin shop's reward button.
+/// It keeps one rewarded ad loaded in advance with an identifier drawn at random from the head's
+/// list; a watched video pays 10 coins once. One instance survives scene loads.
 /// </summary>
 public class AdAdmobrewardedmob : Behaviour
 {
@@ -17,8 +23,19 @@ public class AdAdmobrewardedmob : Behaviour
 
     internal static void ResetStatics() => _instance = null;
 
-    /// <summary>The rewarded ad unit identifiers, filled from the configuration; used by all three rewarded placements.</summary>
+    /// <summary>The ad requested last; null until the first request.</summary>
+    public RewardedAd? rewardedAd;
+
+    /// <summary>The rewarded ad identifiers, filled from the configuration; used by all three rewarded placements.</summary>
     public List<string> adidlist = new();
+
+    public const string WaitTask = "waitForAdsSwitch";
+
+    // The shown ad has paid: a second earned notice for the same showing pays nothing.
+    private bool paidForShowing;
+
+    /// <summary>Coins this placement has paid (for logs and tests).</summary>
+    public int Paid { get; private set; }
 
     protected override void Awake()
     {
@@ -31,8 +48,104 @@ public class AdAdmobrewardedmob : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
+    protected override void Start()
+    {
+        if (_instance != this) return;
+        StartTask(WaitTask, WaitForSwitch());
+    }
+
+    private IEnumerator WaitForSwitch()
+    {
+        yield return new WaitUntil(() => Datamanager.Instance?.isgoogleadsOn == true);
+        if (Internet.IsReachable) RequestAd();
+    }
+
     protected override void OnDestroy()
     {
+        Release();
         if (_instance == this) _instance = null;
+    }
+
+    /// <summary>
+    /// Requests a new rewarded ad with a random identifier of the head's list. An ad still loading is
+    /// left to finish; the ad it replaces is released and its notifications unsubscribed.
+    /// </summary>
+    public void RequestAd()
+    {
+        var list = AdAdmobrewardedmob.Instance?.adidlist;
+        if (list == null || list.Count == 0) return;
+        if (rewardedAd != null && rewardedAd.IsLoading) return;
+        Release();
+        string id = list[Rng.Range(0, list.Count)];
+        var ad = new RewardedAd(id);
+        ad.OnAdLoaded += HandleRewardedAdLoaded;
+        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+        ad.OnAdOpening += HandleRewardedAdOpening;
+        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+        ad.OnUserEarnedReward += HandleUserEarnedReward;
+        ad.OnAdClosed += HandleRewardedAdClosed;
+        rewardedAd = ad;
+        ad.LoadAd(new AdRequest());
+    }
+
+    private void Release()
+    {
+        if (rewardedAd == null) return;
+        rewardedAd.OnAdLoaded -= HandleRewardedAdLoaded;
+        rewardedAd.OnAdFailedToLoad -= HandleRewardedAdFailedToLoad;
+        rewardedAd.OnAdOpening -= HandleRewardedAdOpening;
+        rewardedAd.OnAdFailedToShow -= HandleRewardedAdFailedToShow;
+        rewardedAd.OnUserEarnedReward -= HandleUserEarnedReward;
+        rewardedAd.OnAdClosed -= HandleRewardedAdClosed;
+        rewardedAd.Destroy();
+        rewardedAd = null;
+    }
+
+    /// <summary>The coin shop's reward button: this placement's video if loaded, else the next placement's; the alert when the mobile ads are off.</summary>
+    public void Showrewarded()
+    {
+        if (!Internet.IsReachable) return;
+        if (Datamanager.Instance?.isgoogleadsOn != true)
+        {
+            APIManager.Instance?.Alert_panel?.SetActive(true);
+            return;
+        }
+        if (rewardedAd != null && rewardedAd.IsLoaded())
+        {
+            rewardedAd.Show();
+            return;
+        }
+        AdAdmobrewardedmob1.Instance?.Showrewarded();
+        if (Internet.IsReachable) RequestAd();
+    }
+
+    public void HandleRewardedAdLoaded() => Log.Info("HandleRewardedAdLoaded event received");
+
+    public void HandleRewardedAdFailedToLoad(AdError error) { }
+
+    /// <summary>The video is on screen: the return from it must not bring up an app-open ad.</summary>
+    public void HandleRewardedAdOpening()
+    {
+        Log.Info("HandleRewardedAdOpening event received");
+        paidForShowing = false;
+        if (AdmobOpenapp.Instance is { } open) open.isOtheradsshow = true;
+    }
+
+    public void HandleRewardedAdFailedToShow(AdError error) =>
+        Log.Info("HandleRewardedAdFailedToShow event received with message: " + error.Message);
+
+    /// <summary>The video ran to its end: 10 coins, whatever the network reports, once per showing.</summary>
+    public void HandleUserEarnedReward(Reward reward)
+    {
+        Log.Info("HandleRewardedAdRewarded event received for " + reward.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + reward.Type);
+        if (paidForShowing) return;
+        paidForShowing = true;
+        Paid += AdRewards.Pay();
+    }
+
+    public void HandleRewardedAdClosed()
+    {
+        Log.Info("HandleRewardedAdClosed event received");
+        RequestAd();
     }
 }

@@ -1,13 +1,18 @@
+using System.Collections;
+using Pinvale.Engine.Net;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Services;
+using Pinvale.Engine.Timing;
 
 namespace Pinvale.Ads;
 
 /// <summary>
-/// The second advertising network's rewarded placement: one instance that survives scene loads; a
-/// second copy removes itself when it is created. The configuration fetch gives it the network's
-/// application identifier.
+/// The second advertising network's rewarded video, at the end of the rewarded chain, and the
+/// network's listener: a video it started and that ran to its end pays the reward, once. One
+/// instance survives scene loads.
 /// </summary>
-public class SecondVideoAds : Behaviour
+public class SecondVideoAds : Behaviour, ISecondNetworkListener
 {
     private static SecondVideoAds? _instance;
 
@@ -21,11 +26,19 @@ public class SecondVideoAds : Behaviour
     /// <summary>The network's application identifier; empty until the configuration names it.</summary>
     public string gameId = "";
 
-    /// <summary>The placement's name on the network's side.</summary>
+    /// <summary>The rewarded placement's name on the network's side.</summary>
     public string VideoPlacementID = "Rewarded_Android";
 
     /// <summary>Passed to the network's initialisation.</summary>
     public bool testMode = true;
+
+    // A rewarded video this component asked for is on screen.
+    private bool isreward;
+
+    public const string WaitTask = "waitForSecondSwitch";
+
+    /// <summary>Coins this component has paid (for logs and tests).</summary>
+    public int Paid { get; private set; }
 
     protected override void Awake()
     {
@@ -38,8 +51,58 @@ public class SecondVideoAds : Behaviour
         _instance = this;
     }
 
+    protected override void Start()
+    {
+        if (_instance != this) return;
+        StartTask(WaitTask, WaitForSwitch());
+    }
+
+    private IEnumerator WaitForSwitch()
+    {
+        yield return new WaitUntil(() => Datamanager.Instance?.issecondadsOn == true);
+        var network = SecondNetwork.Current;
+        network.AddListener(this);
+        network.Initialize(gameId, testMode);
+    }
+
     protected override void OnDestroy()
     {
+        if (Pinvale.Engine.Platform.EngineServices.IsRunning) SecondNetwork.Current.RemoveListener(this);
         if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Shows the network's rewarded video when it is on and ready; the alert when it is not ready.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (!Internet.IsReachable || Datamanager.Instance?.issecondadsOn != true) return;
+        var network = SecondNetwork.Current;
+        if (network.IsReady(VideoPlacementID))
+        {
+            isreward = true;
+            network.Show(VideoPlacementID);
+        }
+        else
+        {
+            APIManager.Instance?.Alert_panel?.SetActive(true);
+            Log.Info("Rewarded video is not ready at the moment! Please try again later!");
+        }
+    }
+
+    public void OnPlacementReady(string placementId) { }
+
+    public void OnNetworkError(string message) { }
+
+    /// <summary>A full-screen ad of the network is up: the return from it must not bring up an app-open ad.</summary>
+    public void OnShowStarted(string placementId)
+    {
+        if (AdmobOpenapp.Instance is { } open) open.isOtheradsshow = true;
+    }
+
+    /// <summary>Pays a rewarded video of this component that ran to its end; nothing for an interstitial or a skipped or failed video.</summary>
+    public void OnShowFinished(string placementId, ShowResult result)
+    {
+        if (result == ShowResult.Failed) Log.Warning("The ad did not finish due to an error.");
+        else if (result == ShowResult.Finished && isreward && placementId == VideoPlacementID) Paid += AdRewards.Pay();
+        isreward = false;
     }
 }

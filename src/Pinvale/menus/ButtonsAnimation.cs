@@ -72,6 +72,6 @@ public class ButtonsAnimation : Behaviour
     // this the open menu would stay drawn over it and come back at full size in the next game.
     private void EventManager_OnGameLeaved() => GameObject.SetActive(false);
 
-    // Where the advertising chain offers its interstitial before the menu opens; nothing is offered yet.
-    private static void OfferInterstitial() { }
+    // The advertising chain offers its interstitial before the menu opens.
+    private static void OfferInterstitial() => Ads.AdmobManagerInt.Instance?.ShowAd();
 }

@@ -72,11 +72,8 @@ public partial class UIManager
     /// <summary>Reports an analytics event when the game manager has an analytics facade.</summary>
     private void LogEvent(string name) => Manager?.GetFirebase()?.LogFirebaseEvent(name);
 
-    /// <summary>
-    /// The interstitial offer that begins many menu steps. The advertising chain is not in the game
-    /// yet; when it comes, its request goes here and every step that offers one already calls this first.
-    /// </summary>
-    private void OfferInterstitial() { }
+    /// <summary>The interstitial offer that begins many menu steps: the head of the interstitial chain decides.</summary>
+    private static void OfferInterstitial() => Ads.AdmobManagerInt.Instance?.ShowAd();
 
     private void EnablePlayer(bool enable) => Manager?.EnablePlayer(enable);
 

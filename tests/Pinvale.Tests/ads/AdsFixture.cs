@@ -85,11 +85,15 @@ internal sealed class AdsFixture : IDisposable
         if (build) Build();
     }
 
-    public void Build()
+    public Pinvale.Core.GameManager? Manager { get; private set; }
+
+    public void Build(bool gameManager = false)
     {
         Host.Load("ads", () =>
         {
+            if (gameManager) Manager = new GameObject("Game Manager").AddComponent<Pinvale.Core.GameManager>();
             var canvas = UiFactory.Canvas("UI", 0, new Vector2(1280, 720));
+            canvas.GameObject.Tag = HallUi.Tags.UIManager;
             Menus = canvas.GameObject.AddComponent<UIManager>();
             var main = UiFactory.Container(canvas, "PanelMain", Vector2.Zero, Vector2.Zero, Vector2.Zero);
             main.Stretch();

@@ -22,6 +22,8 @@ public sealed record AdsRefs(
     IReadOnlyList<HouseAdLayout> Layouts,
     AdmobManagerInt Interstitial,
     AdAdmobrewardedmob Rewarded,
+    IReadOnlyList<Behaviour> InterstitialChain,
+    IReadOnlyList<Behaviour> RewardedChain,
     AdMobBanner Banner,
     AdmobOpenapp AppOpen,
     SecondIntAds SecondInterstitial,
@@ -60,7 +62,13 @@ public static partial class HallUi
         var data = client.AddComponent<Datamanager>();
         var api = client.AddComponent<APIManager>();
         var interstitial = new GameObject(nameof(AdmobManagerInt)).AddComponent<AdmobManagerInt>();
+        var int1 = new GameObject(nameof(AdmobManagerInt1)).AddComponent<AdmobManagerInt1>();
+        var int2 = new GameObject(nameof(AdmobManagerInt2)).AddComponent<AdmobManagerInt2>();
+        var int3 = new GameObject(nameof(AdmobManagerInt3)).AddComponent<AdmobManagerInt3>();
+        var int4 = new GameObject(nameof(AdmobManagerInt4)).AddComponent<AdmobManagerInt4>();
         var rewarded = new GameObject(nameof(AdAdmobrewardedmob)).AddComponent<AdAdmobrewardedmob>();
+        var rew1 = new GameObject(nameof(AdAdmobrewardedmob1)).AddComponent<AdAdmobrewardedmob1>();
+        var rew2 = new GameObject(nameof(AdAdmobrewardedmob2)).AddComponent<AdAdmobrewardedmob2>();
         var banner = new GameObject(nameof(AdMobBanner)).AddComponent<AdMobBanner>();
         var appOpen = new GameObject(nameof(AdmobOpenapp)).AddComponent<AdmobOpenapp>();
         var secondInt = new GameObject(nameof(SecondIntAds)).AddComponent<SecondIntAds>();
@@ -112,7 +120,7 @@ public static partial class HallUi
         api.Internet_txt = noticeText;
 
         return new AdsRefs(api, data, notice, noticeText, alertObject, quizButton, quizCard, house, layouts,
-            interstitial, rewarded, banner, appOpen, secondInt, secondVideo);
+            interstitial, rewarded, [interstitial, int1, int2, int3, int4], [rewarded, rew1, rew2], banner, appOpen, secondInt, secondVideo);
     }
 
     private static Image QuizPicture(RectTransform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, UIManager ui, Look look)

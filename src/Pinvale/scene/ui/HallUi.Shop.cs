@@ -25,6 +25,8 @@ public static partial class HallUi
         UiFactory.Label(reward.GetComponent<Image>()!, "Title", "Free coins", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(280, 32), 24f, TextAnchor.MiddleCenter, look.Bold, Color.White);
         ui.textReward = UiFactory.Label(reward.GetComponent<Image>()!, "Reward", "+10", new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(280, 56), 44f, TextAnchor.MiddleCenter, look.Bold, Color.White);
         ui.textReward.ShadowColor = new Color(0, 0, 0, 0.35f);
+        var control = shop.GameObject.AddComponent<Pinvale.Ads.ShopControl>();
+        reward.OnClick.AddListener(control.OnrewardClick);
         BackButton(shop, look, ui.BackFromShop);
         ui.panelShop = shop.GameObject;
     }

@@ -1,0 +1,130 @@
+using System.Collections;
+using Pinvale.Engine.Net;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.Services;
+using Pinvale.Engine.Timing;
+
+namespace Pinvale.Ads;
+
+/// <summary>
+/// Placement 2 of the interstitial chain: asked by the one before it, it asks the next when its
+/// own ad is not loaded.
+/// It keeps one interstitial loaded in advance, with an identifier drawn at random from the head's
+/// list. One instance survives scene loads; a second copy removes itself when it wakes.
+/// </summary>
+public class AdmobManagerInt1 : Behaviour
+{
+    private static AdmobManagerInt1? _instance;
+
+    /// <summary>The placement's single instance, or null when the scene has none.</summary>
+    public static AdmobManagerInt1? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    static AdmobManagerInt1() => ResetStatics();
+
+    internal static void ResetStatics() => _instance = null;
+
+    /// <summary>The ad requested last; null until the first request.</summary>
+    public InterstitialAd? interstitial;
+
+    /// <summary>Name of the start-up task that waits for the mobile-ads switch.</summary>
+    public const string WaitTask = "waitForAdsSwitch";
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (_instance != this) return;
+        Log.Info("HERE==>>0");
+        StartTask(WaitTask, WaitForSwitch());
+    }
+
+    private IEnumerator WaitForSwitch()
+    {
+        yield return new WaitUntil(() => Datamanager.Instance?.isgoogleadsOn == true);
+        if (Internet.IsReachable) RequestInterstitial();
+    }
+
+    protected override void OnDestroy()
+    {
+        Release();
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>
+    /// Requests a new interstitial with a random identifier of the head's list. An ad still loading
+    /// is left to finish (replacing it would mean that on a slow network none ever loads); the ad it
+    /// replaces is released and its notifications unsubscribed.
+    /// </summary>
+    public void RequestInterstitial()
+    {
+        var list = AdmobManagerInt.Instance?.adidlist;
+        if (list == null || list.Count == 0) return;
+        if (interstitial != null && interstitial.IsLoading) return;
+        Release();
+        string id = list[Rng.Range(0, list.Count)];
+        var ad = new InterstitialAd(id);
+        ad.OnAdLoaded += HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        ad.OnAdOpening += HandleOnAdOpened;
+        ad.OnAdClosed += HandleOnAdClosed;
+        interstitial = ad;
+        ad.LoadAd(new AdRequest());
+    }
+
+    private void Release()
+    {
+        if (interstitial == null) return;
+        interstitial.OnAdLoaded -= HandleOnAdLoaded;
+        interstitial.OnAdFailedToLoad -= HandleOnAdFailedToLoad;
+        interstitial.OnAdOpening -= HandleOnAdOpened;
+        interstitial.OnAdClosed -= HandleOnAdClosed;
+        interstitial.Destroy();
+        interstitial = null;
+    }
+
+    /// <summary>Shows this placement's ad if it is loaded, else passes the request on; only from the frequency on.</summary>
+    public void ShowAd()
+    {
+        var head = AdmobManagerInt.Instance;
+        var data = Datamanager.Instance;
+        if (!Internet.IsReachable || head == null || head.adscnt < (data?.adcnt ?? 0) || data?.isgoogleadsOn != true) return;
+        Log.Info("00000");
+        if (interstitial != null && interstitial.IsLoaded())
+        {
+            head.adscnt = 0;
+            Log.Info("AdShow");
+            interstitial.Show();
+            return;
+        }
+        Log.Info("1111");
+        AdmobManagerInt2.Instance?.ShowAd();
+        if (Internet.IsReachable) RequestInterstitial();
+    }
+
+    public void HandleOnAdLoaded() => Log.Info("HandleAdLoaded event received");
+
+    public void HandleOnAdFailedToLoad(AdError error) { }
+
+    /// <summary>The ad is on screen: the return from it must not bring up an app-open ad.</summary>
+    public void HandleOnAdOpened()
+    {
+        Log.Info("HandleAdOpened event received");
+        if (AdmobOpenapp.Instance is { } open) open.isOtheradsshow = true;
+    }
+
+    public void HandleOnAdClosed()
+    {
+        Log.Info("HandleAdClosed event received");
+        if (Internet.IsReachable) RequestInterstitial();
+    }
+}
