@@ -227,3 +227,119 @@ public sealed class PlacementTests
         Assert.Equal(1f, Time.TimeScale);
     }
 }
+
+/// <summary>The banner and the app-open ad.</summary>
+public sealed class BannerAndAppOpenTests
+{
+    private static AdsFixture Start(string google = "\"yes\"", Func<string, bool>? fill = null)
+    {
+        var f = new AdsFixture(build: false) { Document = ConfigFetchTests.Doc(google: google) };
+        f.Pictures["creative.png"] = TinyPng.Encode(16, 8, (_, _) => new Pinvale.Engine.Rendering.Color32(200, 20, 20));
+        f.Script = async context =>
+        {
+            if (context.Request.Path.Value != "/ads/fill") return false;
+            string key = context.Request.Query["format"] + ":" + context.Request.Query["unit"];
+            await context.Response.WriteAsync(fill?.Invoke(key) ?? true
+                ? $"{{\"fill\": true, \"creative\": \"http://{context.Request.Host}/pics/creative.png\", \"close_after\": 1}}"
+                : "{\"fill\": false}");
+            return true;
+        };
+        f.Build();
+        f.RunStartup();
+        return f;
+    }
+
+    private static void Settle(AdsFixture f) => f.RunUntil(() => f.Web.InFlight == 0, "the loads ended");
+
+    [Fact]
+    public void The_banner_shows_while_a_panel_wants_it_and_goes_when_the_last_such_panel_closes()
+    {
+        using var f = Start();
+        var banner = f.Ads.Banner;
+        var main = f.Menus.panelMain!;
+        // The main menu was open before the configuration came: it gets its banner once the ads are on.
+        Settle(f);
+        Assert.True(banner.bannerView?.IsShown);
+        var first = banner.bannerView!;
+        // A second wanting panel opens before the first closes: a fresh banner, the old one destroyed.
+        var other = new Pinvale.Engine.Scene.GameObject("Other panel");
+        other.SetActive(false);
+        other.AddComponent<bannerManager>();
+        other.SetActive(true);
+        Settle(f);
+        Assert.True(first.IsDestroyed);
+        Assert.True(banner.bannerView!.IsShown);
+        main.SetActive(false);
+        f.Host.Step();
+        Assert.True(banner.bannerView?.IsShown); // still one panel open
+        other.SetActive(false);
+        f.Host.Step(2);
+        Assert.Null(banner.bannerView);
+        Assert.Equal(0, banner.OpenPanels);
+    }
+
+    [Fact]
+    public void With_the_mobile_ads_off_there_is_no_banner_and_no_app_open_ad()
+    {
+        using var f = Start(google: "\"no\"");
+        Settle(f);
+        Assert.Null(f.Ads.Banner.bannerView);
+        Assert.Null(f.Ads.AppOpen.ad);
+    }
+
+    [Fact]
+    public void Back_from_another_full_screen_ad_no_app_open_ad_shows_and_the_next_return_shows_one()
+    {
+        using var f = Start();
+        Settle(f);
+        var open = f.Ads.AppOpen;
+        Assert.True(open.IsAdAvailable);
+        open.isOtheradsshow = true;
+        Pinvale.Engine.Platform.Application.NotifyPause(true);
+        Pinvale.Engine.Platform.Application.NotifyPause(false);
+        f.Host.Step(2);
+        Assert.Null(MobileAds.Current.Showing);
+        Assert.False(open.isOtheradsshow);
+        Pinvale.Engine.Platform.Application.NotifyPause(true);
+        Pinvale.Engine.Platform.Application.NotifyPause(false);
+        f.Host.Step(2);
+        Assert.NotNull(MobileAds.Current.Showing);
+        Assert.True(open.isShowingAd);
+    }
+
+    [Fact]
+    public void Back_in_the_foreground_under_the_pause_menu_the_app_open_ad_waits_for_time_to_run()
+    {
+        using var f = Start();
+        Settle(f);
+        Time.TimeScale = 0f;
+        Pinvale.Engine.Platform.Application.NotifyPause(true);
+        Pinvale.Engine.Platform.Application.NotifyPause(false);
+        f.Host.Step(20);
+        Assert.Null(MobileAds.Current.Showing);
+        Time.TimeScale = 1f;
+        f.Host.Step(2);
+        Assert.NotNull(MobileAds.Current.Showing);
+    }
+
+    [Theory]
+    [InlineData(1, 2f)]
+    [InlineData(2, 4f)]
+    [InlineData(5, 32f)]
+    [InlineData(6, 60f)]
+    [InlineData(40, 60f)]
+    public void A_failed_app_open_load_is_tried_again_each_time_later(int failures, float seconds) =>
+        Assert.Equal(seconds, AdmobOpenapp.RetryDelay(failures));
+
+    [Fact]
+    public void A_failed_app_open_load_is_retried_and_succeeds_once_the_network_fills()
+    {
+        bool fills = false;
+        using var f = Start(fill: key => !key.StartsWith("appopen") || fills);
+        Settle(f);
+        Assert.Null(f.Ads.AppOpen.ad);
+        Assert.True(f.Ads.AppOpen.IsTaskRunning(AdmobOpenapp.RetryTask));
+        fills = true;
+        f.RunUntil(() => f.Ads.AppOpen.ad != null, "the retried load filled");
+    }
+}
