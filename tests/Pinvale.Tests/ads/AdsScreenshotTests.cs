@@ -68,6 +68,36 @@ public class AdsScreenshotTests
                 house.OnadClose();
                 host.RunFrames(2);
             }
+
+            // The ad networks' placements, filled by the same server: the banner over the main menu,
+            // an interstitial (the third request at frequency 3) and a rewarded video part-way.
+            limit = DateTime.UtcNow.AddSeconds(60);
+            while ((host.Loop.Web.InFlight > 0 || ads.Banner.bannerView?.IsShown != true) && DateTime.UtcNow < limit) host.RunFrames(1);
+            Assert.True(ads.Banner.bannerView?.IsShown, "no banner over the main menu");
+            host.RunFrames(3);
+            Assert.True(host.SaveScreenshot(Path.Combine(Folder, "banner-over-main.png")));
+            for (int i = 0; i < 3 && Pinvale.Engine.Services.MobileAds.Current.Showing == null; i++)
+            {
+                ads.Interstitial.ShowAd();
+                house.OnadClose();
+                host.RunFrames(1);
+            }
+            var overlay = Pinvale.Engine.Services.MobileAds.Current.Showing;
+            Assert.NotNull(overlay);
+            host.RunFrames(5);
+            Assert.True(host.SaveScreenshot(Path.Combine(Folder, "interstitial.png")));
+            while (!overlay!.CanClose && DateTime.UtcNow < limit.AddSeconds(30)) host.RunFrames(1);
+            host.RunFrames(2);
+            Assert.True(host.SaveScreenshot(Path.Combine(Folder, "interstitial-close.png")));
+            overlay.CloseNow();
+            host.RunFrames(2);
+            limit = DateTime.UtcNow.AddSeconds(60);
+            while (host.Loop.Web.InFlight > 0 && DateTime.UtcNow < limit) host.RunFrames(1);
+            ads.Rewarded.Showrewarded();
+            var video = Pinvale.Engine.Services.MobileAds.Current.Showing;
+            Assert.NotNull(video);
+            while (video!.Elapsed < 2f && DateTime.UtcNow < limit) host.RunFrames(1);
+            Assert.True(host.SaveScreenshot(Path.Combine(Folder, "rewarded.png")));
         }
         finally
         {
