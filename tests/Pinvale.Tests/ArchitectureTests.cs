@@ -34,6 +34,8 @@ public sealed class ArchitectureTests
         ["Content"] = ["Platform", "Scene", "Timing", "Rendering", "Audio", "Storage"],
         ["Net"] = ["Platform", "Storage", "Services", "Rendering", "Content"],
         ["UI"] = ["Platform", "Scene", "Timing", "Input", "Rendering", "Content"],
+        // The ad networks' stand-ins load over the web and show their ads as UI overlays.
+        ["AdNetworks"] = ["Platform", "Storage", "Services", "Scene", "Timing", "Input", "Rendering", "Content", "Net", "UI"],
         ["Audio.Raylib"] = ["Platform", "Scene", "Timing", "Audio"],
         ["Input.Raylib"] = ["Platform", "Input"],
         ["Rendering.Raylib"] = ["Platform", "Scene", "Timing", "Rendering"],

@@ -104,7 +104,7 @@ public class APIManager : Singleton<APIManager>
         if (IsDuplicate || !HasEndPoint) return;
         // The ad networks ask the same operator server for their fills.
         if (Uri.TryCreate(endPointUrl.Trim(), UriKind.Absolute, out var server))
-            Engine.Services.MobileAds.Current.FillUrl = server.GetLeftPart(UriPartial.Authority) + "/ads/fill";
+            Engine.AdNetworks.MobileAds.Current.FillUrl = server.GetLeftPart(UriPartial.Authority) + "/ads/fill";
         // Asked while the scene comes up, so that with no server running the splash is gone before
         // the first frame is drawn, or one frame after.
         WebClient.Current.Probe(endPointUrl, listening =>

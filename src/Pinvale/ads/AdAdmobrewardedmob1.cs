@@ -2,7 +2,7 @@ using System.Collections;
 using Pinvale.Engine.Net;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
-using Pinvale.Engine.Services;
+using Pinvale.Engine.AdNetworks;
 using Pinvale.Engine.Timing;
 
 namespace Pinvale.Ads;

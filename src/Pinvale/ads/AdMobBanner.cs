@@ -1,6 +1,6 @@
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
-using Pinvale.Engine.Services;
+using Pinvale.Engine.AdNetworks;
 
 namespace Pinvale.Ads;
 

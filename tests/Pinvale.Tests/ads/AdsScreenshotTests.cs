@@ -76,13 +76,13 @@ public class AdsScreenshotTests
             Assert.True(ads.Banner.bannerView?.IsShown, "no banner over the main menu");
             host.RunFrames(3);
             Assert.True(host.SaveScreenshot(Path.Combine(Folder, "banner-over-main.png")));
-            for (int i = 0; i < 3 && Pinvale.Engine.Services.MobileAds.Current.Showing == null; i++)
+            for (int i = 0; i < 3 && Pinvale.Engine.AdNetworks.MobileAds.Current.Showing == null; i++)
             {
                 ads.Interstitial.ShowAd();
                 house.OnadClose();
                 host.RunFrames(1);
             }
-            var overlay = Pinvale.Engine.Services.MobileAds.Current.Showing;
+            var overlay = Pinvale.Engine.AdNetworks.MobileAds.Current.Showing;
             Assert.NotNull(overlay);
             host.RunFrames(5);
             Assert.True(host.SaveScreenshot(Path.Combine(Folder, "interstitial.png")));
@@ -94,7 +94,7 @@ public class AdsScreenshotTests
             limit = DateTime.UtcNow.AddSeconds(60);
             while (host.Loop.Web.InFlight > 0 && DateTime.UtcNow < limit) host.RunFrames(1);
             ads.Rewarded.Showrewarded();
-            var video = Pinvale.Engine.Services.MobileAds.Current.Showing;
+            var video = Pinvale.Engine.AdNetworks.MobileAds.Current.Showing;
             Assert.NotNull(video);
             while (video!.Elapsed < 2f && DateTime.UtcNow < limit) host.RunFrames(1);
             Assert.True(host.SaveScreenshot(Path.Combine(Folder, "rewarded.png")));

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Http;
 using Pinvale.Ads;
 using Pinvale.Engine.Input;
 using Pinvale.Engine.Scene;
-using Pinvale.Engine.Services;
+using Pinvale.Engine.AdNetworks;
 using Pinvale.Engine.Storage;
 using Pinvale.Engine.Timing;
 using Pinvale.Operator;

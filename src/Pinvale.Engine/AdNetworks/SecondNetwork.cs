@@ -1,6 +1,6 @@
 using Pinvale.Engine.Platform;
 
-namespace Pinvale.Engine.Services;
+namespace Pinvale.Engine.AdNetworks;
 
 /// <summary>How a shown ad of the second network ended.</summary>
 public enum ShowResult { Failed = 0, Skipped = 1, Finished = 2 }

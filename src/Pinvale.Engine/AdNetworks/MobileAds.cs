@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pinvale.Engine.Net;
+using Pinvale.Engine.Services;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
@@ -8,7 +9,7 @@ using Pinvale.Engine.UI;
 using EngineInput = Pinvale.Engine.Input.Input;
 using EngineTime = Pinvale.Engine.Timing.Time;
 
-namespace Pinvale.Engine.Services;
+namespace Pinvale.Engine.AdNetworks;
 
 /// <summary>An ad request: no targeting, no extras.</summary>
 public sealed class AdRequest { }

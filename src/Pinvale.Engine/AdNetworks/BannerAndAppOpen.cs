@@ -4,7 +4,7 @@ using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
 
-namespace Pinvale.Engine.Services;
+namespace Pinvale.Engine.AdNetworks;
 
 /// <summary>Where a banner sits.</summary>
 public enum AdPosition { Bottom, Top }
