@@ -110,8 +110,9 @@ internal static class DiscoBench
         int ready = bowler.BallReadyCount;
         for (int i = 0; i < 4000 && bowler.BallReadyCount == ready; i++) { bowler.Tick(); host.RunFrames(1); }
         for (int i = 0; i < 2000 && bowler.Rolls == rolls + 1; i++) { bowler.Tick(); host.RunFrames(1); }
-        for (int i = 0; i < 2000 && hall.Ball.Transform.Position.Z > 12f; i++) { bowler.Tick(); host.RunFrames(1); }
+        for (int i = 0; i < 2000 && hall.Ball.Transform.Position.Z > 7f; i++) { bowler.Tick(); host.RunFrames(1); }
         hall.Ui.UIManager.PinCamera();
+        Console.WriteLine($"  pin camera asked for with the ball at z {hall.Ball.Transform.Position.Z:0.0}; drawing camera: {Pinvale.Engine.Rendering.Camera.Main?.GameObject.Name}");
         for (int i = 0; i < 2000 && hall.Ball.Transform.Position.Z > 1.2f; i++) { bowler.Tick(); host.RunFrames(1); }
         Snap(host, folder, "disco-pincamera");
         host.RunFrames(20);

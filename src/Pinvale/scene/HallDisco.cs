@@ -199,12 +199,12 @@ internal static class HallDisco
     private static (Animator, GameObject[]) ColourWash(Transform parent)
     {
         var group = new GameObject("Colour Wash", parent);
-        var deck = Wash("Wash Deck", group.Transform, new Vector3(0f, LaneLayout.MaskingBottomY - 0.1f, 1.9f), 2.8f);
+        var deck = Wash("Wash Deck", group.Transform, new Vector3(0f, LaneLayout.MaskingBottomY - 0.1f, 1.1f), 3.2f);
         var approach = Wash("Wash Approach", group.Transform, new Vector3(0f, 2.6f, 19.5f), 6f);
         // The colours change on every beat, the two lamps a beat apart, over sixteen beats.
         Color[] palette = [new(1f, 0.2f, 0.6f), new(0.2f, 0.5f, 1f), new(0.7f, 0.2f, 1f), new(0.1f, 0.9f, 0.8f), new(1f, 0.5f, 0.1f), new(0.9f, 0.1f, 0.3f), new(0.3f, 1f, 0.4f), new(0.2f, 0.3f, 1f)];
         var play = new AnimationClip(DiscoManager.DiscoLightState, WrapMode.Loop);
-        foreach (var (path, offset) in new[] { ("Wash Deck", 0), ("Wash Approach", 3) })
+        foreach (var (path, offset, peak) in new[] { ("Wash Deck", 0, 3f), ("Wash Approach", 3, 2.4f) })
         {
             var colours = new Keyframe<Color>[17];
             var pulses = new List<Keyframe<float>>();
@@ -214,11 +214,11 @@ internal static class HallDisco
                 if (i < 16)
                 {
                     // A flash on the beat that settles before the next.
-                    pulses.Add(new Keyframe<float>(i * Beat, 2.4f));
-                    pulses.Add(new Keyframe<float>((i + 0.6f) * Beat, 1f));
+                    pulses.Add(new Keyframe<float>(i * Beat, peak));
+                    pulses.Add(new Keyframe<float>((i + 0.6f) * Beat, peak * 0.4f));
                 }
             }
-            pulses.Add(new Keyframe<float>(16 * Beat, 2.4f));
+            pulses.Add(new Keyframe<float>(16 * Beat, peak));
             play.AddColorTrack(path, static (go, c) => { if (go.GetComponent<Light>() is { } l) l.Color = c; }, colours);
             play.AddFloatTrack(path, static (go, v) => { if (go.GetComponent<Light>() is { } l) l.Intensity = v; }, [.. pulses]);
         }

@@ -137,8 +137,13 @@ internal static class HallDressing
     /// <summary>Detail of the baked light maps: a texel is 20 cm of wall, finer than any lamp's pool changes.</summary>
     public const float BakedTexelsPerMetre = 5f;
 
-    /// <summary>Realtime lights a still, baked surface takes per pixel at most.</summary>
-    public const int StillRealtimeLights = 2;
+    /// <summary>Realtime lights a still, baked surface takes per pixel at most, by its material (one for the others).</summary>
+    public static IReadOnlyDictionary<string, int> StillRealtimeLights { get; } = new Dictionary<string, int>
+    {
+        ["club"] = 1, ["rear wall"] = 1, ["masking"] = 1,
+        ["carpet"] = 1, ["kickback"] = 1,
+        ["ceiling"] = 0, ["machine cover"] = 0, ["pit"] = 0, ["cushion"] = 0,
+    };
 
     /// <summary>Materials of the hall's matt, still surfaces: their lamps' light is baked into light maps.</summary>
     private static readonly HashSet<string> StillLooks = ["club", "rear wall", "ceiling", "carpet", "pit", "machine cover", "masking", "kickback", "cushion"];
@@ -151,9 +156,12 @@ internal static class HallDressing
         // The hall owns the scene's light maps, as it owns the ambient light: a hall built again starts afresh.
         RenderSettings.Lightmaps = [];
         LightBaker.BakeRenderers(still, LightBaker.LampsOf(lamps), BakedTexelsPerMetre);
-        // Per pixel these surfaces only ever get the realtime lights that come and go (the disco's): the two
-        // strongest show the colour moving over them at the cost of the light-map read they do without then.
-        foreach (var m in still.Select(r => r.SharedMaterial!).Distinct()) m.MaxLights = StillRealtimeLights;
+        // Per pixel these surfaces only ever get the realtime lights that come and go (the disco's): on the
+        // walls the strongest shows the colour moving over them at about the cost of the light-map read they
+        // do without then; surfaces the disco's beams do not reach (the ceiling over the heads, the dark boxes
+        // in the pit) take none.
+        foreach (var m in still.Select(r => r.SharedMaterial!).Distinct())
+            m.MaxLights = StillRealtimeLights.TryGetValue(m.Name, out int n) ? n : 1;
     }
 
     // ---- Neighbours: drawn like the real lane, not simulated -----------------------------------------
