@@ -10,37 +10,56 @@ namespace Pinvale.Bench;
 /// settings folder each run) and reads the line the window host logs after the first frame: the
 /// time from the process start to the main menu on screen and the resident memory then. Each run
 /// then stays in the menu for 3 s and in a game for 5 s more (the hall drawn at full rate) and
-/// reports the peak resident memory of the process. Needs a display (run it under xvfb-run).
+/// reports the peak resident memory of the process. Between the game's runs the floor program (the
+/// smallest window of the same stack: bench/Pinvale.Floor) is launched the same way, so the figures
+/// that count are ratios to the floor taken in the same minute of the same machine: first frame ÷
+/// floor's first frame and peak memory ÷ floor's peak, as medians over the runs. Needs a display
+/// (run it under xvfb-run).
 /// </summary>
 internal static partial class StartupBench
 {
     [GeneratedRegex(@"First frame drawn (\d+) ms after start; resident memory (\d+) MB")]
     private static partial Regex FirstFrame();
 
+    /// <summary>Budgets of the game against the floor: start-up and peak resident memory.</summary>
+    private const double StartupBudget = 2.5, MemoryBudget = 1.6;
+
     public static int Run(string[] args)
     {
         int runs = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 5;
         string game = Path.Combine(AppContext.BaseDirectory, "Pinvale.dll");
+        string floor = Path.Combine(AppContext.BaseDirectory, "Pinvale.Floor.dll");
         if (!File.Exists(game)) { Console.Error.WriteLine($"The game is not next to the benchmark: {game}"); return 2; }
+        if (!File.Exists(floor)) { Console.Error.WriteLine($"The floor program is not next to the benchmark: {floor}"); return 2; }
 
         var firstFrame = new List<double>();
         var peaks = new List<double>();
+        var startRatios = new List<double>();
+        var memoryRatios = new List<double>();
         for (int i = 0; i < runs + 1; i++)
         {
+            var (floorMs, floorMb, floorPeak) = Launch(floor, null, [], 3);
             var (ms, mb, peakMb) = Once(game, menuSeconds: 3, quickGame: i > 0);
-            if (ms < 0) { Console.Error.WriteLine("The game did not report its first frame."); return 1; }
+            if (ms < 0 || floorMs < 0) { Console.Error.WriteLine("The game or the floor did not report its first frame."); return 1; }
             // The first run fills the driver's shader cache if it is empty, as the first launch after installing does.
             string what = i == 0 ? "first run, not counted" : "counted";
-            Console.WriteLine($"  run {i}: first frame {ms} ms after start, {mb} MB resident then; peak {peakMb:0} MB  [{what}]");
+            Console.WriteLine($"  run {i}: game first frame {ms} ms ({mb} MB then), peak {peakMb:0} MB; floor {floorMs} ms ({floorMb} MB), peak {floorPeak:0} MB  [{what}]");
             if (i == 0) continue;
             firstFrame.Add(ms);
             peaks.Add(peakMb);
+            startRatios.Add(ms / (double)Math.Max(1, floorMs));
+            memoryRatios.Add(peakMb / floorPeak);
         }
-        firstFrame.Sort();
-        peaks.Sort();
-        Console.WriteLine($"start-up to the first menu frame over {runs} runs: median {firstFrame[firstFrame.Count / 2]:0} ms, worst {firstFrame[^1]:0} ms (budget 1500 ms)");
-        Console.WriteLine($"peak resident memory over {runs} runs (menu, then a game in the hall): median {peaks[peaks.Count / 2]:0} MB, worst {peaks[^1]:0} MB (budget 300 MB)");
+        Console.WriteLine($"start-up to the first menu frame over {runs} runs: median {Median(firstFrame):0} ms, worst {firstFrame.Max():0} ms");
+        Console.WriteLine($"peak resident memory over {runs} runs (menu, then a game in the hall): median {Median(peaks):0} MB, worst {peaks.Max():0} MB");
+        Console.WriteLine(FormattableString.Invariant($"game ÷ floor, start-up: median {Median(startRatios):0.00}× (budget {StartupBudget}×); peak memory: median {Median(memoryRatios):0.00}× (budget {MemoryBudget}×)"));
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static (int Ms, int Mb, double PeakMb) Once(string game, int menuSeconds, bool quickGame)
@@ -60,12 +79,15 @@ internal static partial class StartupBench
         finally { try { Directory.Delete(settings, true); } catch (IOException) { } }
     }
 
-    private static (int Ms, int Mb, double PeakMb) Launch(string game, string settings, string[] extra, int seconds)
+    private static (int Ms, int Mb, double PeakMb) Launch(string program, string? settings, string[] extra, int seconds)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(game);
-        psi.ArgumentList.Add("--settings-dir");
-        psi.ArgumentList.Add(settings);
+        psi.ArgumentList.Add(program);
+        if (settings != null)
+        {
+            psi.ArgumentList.Add("--settings-dir");
+            psi.ArgumentList.Add(settings);
+        }
         foreach (var a in extra) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         int ms = -1, mb = -1;
