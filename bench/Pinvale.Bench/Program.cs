@@ -15,6 +15,7 @@ internal static class Program
         if (args.Length > 1 && args[0] == "sim" && args[1] == "shots") return ShotsTool.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "pace") return ThrowBench.RunPace(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "disco") return DiscoBench.Run(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "replay") return ReplayBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "drawcost") return DrawCostBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "adsfuzz") return AdsFuzz.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "equip") return EquipBench.Run(args);

@@ -29,7 +29,7 @@ public class InstantReplay : Behaviour
     /// <summary>One look-alike per recorded object, in the recorder's order (set by the scene).</summary>
     public GameObject?[] ghosts = Array.Empty<GameObject?>();
 
-    /// <summary>The renderers of the recorded objects, hidden while their look-alikes play (set by the scene).</summary>
+    /// <summary>The renderers of the recorded objects (hidden while their look-alikes play) and of anything else kept out of the replay's picture (set by the scene).</summary>
     public Renderer?[] hidden = Array.Empty<Renderer?>();
 
     /// <summary>The replay's own camera, off except while playing (set by the scene).</summary>

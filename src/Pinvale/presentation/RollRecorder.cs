@@ -18,7 +18,7 @@ namespace Pinvale.Presentation;
 /// </summary>
 public class RollRecorder : Behaviour
 {
-    /// <summary>The ball first, then the ten pins in the order k1 … k10, then the pinsetter's deck and sweep bar (set by the scene).</summary>
+    /// <summary>The ball first, then the ten pins in the order k1 … k10, then the pinsetter's deck (set by the scene).</summary>
     public GameObject?[] objects = Array.Empty<GameObject?>();
 
     /// <summary>The sources whose sounds belong to a roll: the ball's, the pins', the machine's, the calls (set by the scene).</summary>

@@ -7,10 +7,10 @@ namespace Pinvale.Presentation;
 public readonly record struct RecordedSound(float Time, int Source, AudioSourceAction Action, AudioClip? Clip, float Volume, bool Loop);
 
 /// <summary>
-/// The poses of a fixed set of objects (the ball, the pins, the pinsetter's moving parts) over one
+/// The poses of a fixed set of objects (the ball, the pins, the pinsetter's deck) over one
 /// roll, sampled as it ran, and the sounds heard: a recording, played back without any simulation.
 /// Times are seconds of game time from the first sample. Memory grows with the samples up to
-/// <see cref="MaxSamples"/>, which keeps a recording of the thirteen objects of the lane under 1 MB;
+/// <see cref="MaxSamples"/>, which keeps a recording of the lane's twelve objects (or thirteen) under 1 MB;
 /// later samples are refused.
 /// </summary>
 public sealed class RollRecording

@@ -224,7 +224,7 @@ public sealed class HallScene : SceneDefinition
     }
 
     /// <summary>
-    /// The instant replay: a recorder of the ball, the ten pins, the deck and the sweep bar and of the
+    /// The instant replay: a recorder of the ball, the ten pins and the deck and of the
     /// lane's sounds; a look-alike of each recorded object (same meshes and materials, no body); the
     /// replay's camera; and the player wired to the replay's screen and controls.
     /// </summary>
@@ -232,7 +232,9 @@ public sealed class HallScene : SceneDefinition
     {
         var root = new GameObject("Instant Replay");
         var recorder = root.AddComponent<RollRecorder>();
-        GameObject[] recorded = [lane.Ball, .. lane.PinObjects, lane.Deck, lane.SweepBar];
+        // The sweep bar is not replayed: it comes down in front of the pins as the ball reaches the pit
+        // and would hide the pins falling; it is left out of the picture while a replay plays.
+        GameObject[] recorded = [lane.Ball, .. lane.PinObjects, lane.Deck];
         recorder.objects = recorded;
         recorder.ballBody = lane.BallBody;
         var heard = new List<AudioSource>();
@@ -267,7 +269,7 @@ public sealed class HallScene : SceneDefinition
             ghosts[i] = ghost;
         }
         player.ghosts = ghosts;
-        player.hidden = hidden;
+        player.hidden = [.. hidden, .. lane.SweepBar.GetComponentsInChildren<MeshRenderer>(true)];
         player.sources = heard.Select((_, i) =>
         {
             var s = new GameObject("Replay Sound " + i, root.Transform).AddComponent<AudioSource>();
