@@ -16,7 +16,7 @@ namespace Pinvale.Rules;
 /// strikes and spares of the local statistics, and keeps player one's camera type and ball texture.
 /// The action is published (and answered) before the sheet shows the new roll.
 /// </summary>
-public class PlayerOne : Behaviour
+public class PlayerOne : ScoreKeeper
 {
     /// <summary>The player's name in the current game.</summary>
     public static string playerName;
@@ -42,22 +42,13 @@ public class PlayerOne : Behaviour
         playerOneStrikes = 0;
     }
 
-    /// <summary>Player one's roll list, one pin count per roll in the order rolled.</summary>
-    public List<int> rolls = new();
-
-    /// <summary>The material of the one ball, shared with player two's keeper; its main texture shows the ball of the player on turn (set by the scene).</summary>
-    public Material? ballMaterial;
-
-    /// <summary>The score sheet object, carrying Scoreboard and TextFlash (set by the scene).</summary>
-    public GameObject? scoreboard;
-
-    private int activeCamera = 1;
-    private Texture2D? ballText;
-    private GameManager? gManager;
     private int currentBall;
 
-    /// <summary>Player one's ball texture, as last loaded.</summary>
-    public Texture2D? BallTexture => ballText;
+    private protected override int Player => 1;
+    private protected override bool Finished { get => PLAYER_ONE_FINISHED; set => PLAYER_ONE_FINISHED = value; }
+    private protected override bool OtherFinished => PlayerTwo.PLAYER_TWO_FINISHED;
+    private protected override void SetFinalScore(string score) => playerOneScore = score;
+    private protected override void FillRolls(Scoreboard sheet) => sheet.FillRollsOne(rolls, true);
 
     protected override void Start() => gManager = GameManager.instance;
 
@@ -130,56 +121,7 @@ public class PlayerOne : Behaviour
             Log.Warning("Something went wrong in Bowl()");
             Log.Info(e.Message);
         }
-        try
-        {
-            var sheet = scoreboard?.GetComponent<Scoreboard>();
-            if (sheet != null)
-            {
-                sheet.FillRollsOne(rolls, true);
-                sheet.FillFrames(ScoreCumulative(rolls));
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning("FillRollCard failed");
-            Log.Info(e.Message);
-        }
-    }
-
-    /// <summary>Publishes the lane's next action; EndGame finishes player one.</summary>
-    public void PerformAction(Action action)
-    {
-        switch (action)
-        {
-            case Action.Tidy:
-                Log.Info("Action.Tidy");
-                EventManager.TriggerTidy();
-                break;
-            case Action.Reset:
-                Log.Info("********Action.RESET*************");
-                EventManager.TriggerReset();
-                break;
-            case Action.EndTurn:
-                EventManager.TriggerEndTurn(2);
-                Log.Info("Action.EndTurn");
-                break;
-            case Action.EndGame:
-                Finish();
-                break;
-        }
-    }
-
-    private void Finish()
-    {
-        PLAYER_ONE_FINISHED = true;
-        scoreboard?.GetComponent<TextFlash>()?.StopTextFlash();
-        scoreboard?.GetComponent<Scoreboard>()?.ResetNameColor();
-        var totals = ScoreCumulative(rolls);
-        playerOneScore = (totals.Count > 0 ? totals[^1] : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int mode = PlayersManager.CURRENT_GAME_MODE;
-        bool twoPlayerMode = mode == PlayersManager.GAME_TYPE_TWO_PLAYERS || mode == PlayersManager.GAME_TYPE_VS_CPU;
-        if (twoPlayerMode && !PlayerTwo.PLAYER_TWO_FINISHED) EventManager.TriggerEndTurn(2);
-        else EventManager.TriggerGameEnd();
+        ShowOnSheet();
     }
 
     /// <summary>Puts player one's ball texture on the ball, reloading it when the shop's ball changed.</summary>
@@ -196,9 +138,6 @@ public class PlayerOne : Behaviour
 
     internal static Texture2D? LoadBallTexture(int ball) => Resources.Load<Texture2D>("BallTextures/" + (ball + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public void SetActiveCamera(int cameraType) => activeCamera = cameraType;
-    public int GetActiveCamera() => activeCamera;
-
     /// <summary>The equipment index of the ball whose texture is loaded.</summary>
     public int CurrentBall => currentBall;
 
@@ -210,8 +149,6 @@ public class PlayerOne : Behaviour
 
     public List<int> GetPlayerOneRolls() => rolls;
 
-    public List<int> ScoreFrames(List<int> rolls) => ScoreCard.ScoreFrames(rolls);
-    public List<int> ScoreCumulative(List<int> rolls) => ScoreCard.ScoreCumulative(rolls);
     public string FormatRolls(List<int> rollss) => ScoreCard.FormatRolls(rollss);
     public bool isSpare(List<int> rollss) => ScoreCard.isSpare(rollss);
 

@@ -27,7 +27,7 @@ namespace Pinvale.Rules;
 /// whole speed until the roll ends. It moves the very ball the human throws, so the lane's zones,
 /// the pin count and the pinsetter treat its throws like any other.
 /// </summary>
-public class PlayerTwo : Behaviour
+public class PlayerTwo : ScoreKeeper
 {
     /// <summary>The player's name in the current game.</summary>
     public static string playerName;
@@ -53,18 +53,6 @@ public class PlayerTwo : Behaviour
         playerTwoStrikes = 0;
     }
 
-    /// <summary>Player two's roll list, one pin count per roll in the order rolled.</summary>
-    public List<int> rolls = new();
-
-    /// <summary>The material of the one ball, the same one player one's keeper has (set by the scene).</summary>
-    public Material? ballMaterial;
-
-    /// <summary>The score sheet object, carrying Scoreboard and TextFlash (set by the scene).</summary>
-    public GameObject? scoreboard;
-
-    private int activeCamera = 1;
-    private Texture2D? ballText;
-    private GameManager? gManager;
     private int differentBall;
     private bool isCPU;
 
@@ -103,11 +91,14 @@ public class PlayerTwo : Behaviour
     /// <summary>The computer's current aim point and the ball's start position for its throws.</summary>
     internal (Vector3 Aim, Vector3 Start) CpuAim => (endPos, starPos);
 
-    /// <summary>Player two's ball texture, as last loaded.</summary>
-    public Texture2D? BallTexture => ballText;
-
     /// <summary>The equipment index of player two's ball.</summary>
     public int DifferentBall => differentBall;
+
+    private protected override int Player => 2;
+    private protected override bool Finished { get => PLAYER_TWO_FINISHED; set => PLAYER_TWO_FINISHED = value; }
+    private protected override bool OtherFinished => PlayerOne.PLAYER_ONE_FINISHED;
+    private protected override void SetFinalScore(string score) => playerTwoScore = score;
+    private protected override void FillRolls(Scoreboard sheet) => sheet.FillRollsTwo(rolls, true);
 
     protected override void Start()
     {
@@ -201,56 +192,7 @@ public class PlayerTwo : Behaviour
             Log.Warning("Something went wrong in Bowl()");
             Log.Info(e.Message);
         }
-        try
-        {
-            var sheet = scoreboard?.GetComponent<Scoreboard>();
-            if (sheet != null)
-            {
-                sheet.FillRollsTwo(rolls, true);
-                sheet.FillFrames(ScoreCumulative(rolls));
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning("FillRollCard failed");
-            Log.Info(e.Message);
-        }
-    }
-
-    /// <summary>Publishes the lane's next action; EndGame finishes player two.</summary>
-    public void PerformAction(Action action)
-    {
-        switch (action)
-        {
-            case Action.Tidy:
-                Log.Info("Action.Tidy");
-                EventManager.TriggerTidy();
-                break;
-            case Action.Reset:
-                Log.Info("********Action.RESET*************");
-                EventManager.TriggerReset();
-                break;
-            case Action.EndTurn:
-                EventManager.TriggerEndTurn(1);
-                Log.Info("Action.EndTurn");
-                break;
-            case Action.EndGame:
-                Finish();
-                break;
-        }
-    }
-
-    private void Finish()
-    {
-        PLAYER_TWO_FINISHED = true;
-        scoreboard?.GetComponent<TextFlash>()?.StopTextFlash();
-        scoreboard?.GetComponent<Scoreboard>()?.ResetNameColor();
-        var totals = ScoreCumulative(rolls);
-        playerTwoScore = (totals.Count > 0 ? totals[^1] : 0).ToString(CultureInfo.InvariantCulture);
-        int mode = PlayersManager.CURRENT_GAME_MODE;
-        bool twoPlayerMode = mode == PlayersManager.GAME_TYPE_TWO_PLAYERS || mode == PlayersManager.GAME_TYPE_VS_CPU;
-        if (twoPlayerMode && !PlayerOne.PLAYER_ONE_FINISHED) EventManager.TriggerEndTurn(1);
-        else EventManager.TriggerGameEnd();
+        ShowOnSheet();
     }
 
     /// <summary>Puts player two's ball texture on the ball, drawing a new ball if player one has since chosen this one.</summary>
@@ -263,9 +205,6 @@ public class PlayerTwo : Behaviour
         }
         ballMaterial?.SetTexture(Material.MainTexProperty, ballText);
     }
-
-    public void SetActiveCamera(int cameraType) => activeCamera = cameraType;
-    public int GetActiveCamera() => activeCamera;
 
     /// <summary>Player two is the computer opponent.</summary>
     public bool IsCPU() => isCPU;
@@ -380,9 +319,6 @@ public class PlayerTwo : Behaviour
     }
 
     public List<int> GetPlayerTwoRolls() => rolls;
-
-    public List<int> ScoreFrames(List<int> rolls) => ScoreCard.ScoreFrames(rolls);
-    public List<int> ScoreCumulative(List<int> rolls) => ScoreCard.ScoreCumulative(rolls);
 
     /// <summary>The running totals of player two's own rolls.</summary>
     public List<int> GetPlayerTwoFrames() => ScoreCumulative(rolls);
