@@ -36,6 +36,8 @@ public partial class UIManager
         if (caller == 1) FadeSheet(true);
         ShowPanelChooser(false);
         ShowPanelGame(false);
+        // Opened from the main menu, the menu goes while options are up: its title would show through.
+        if (caller == FromMainMenu) ShowPanelMain(false);
         Show(panelOptions, true);
         LogEvent("OPTIONS_BUTTON");
     }
@@ -49,7 +51,11 @@ public partial class UIManager
             ShowPanelChooser(true);
             Show(panelOptions, false);
         }
-        else if (optionsScreenFrom == FromMainMenu) Show(panelOptions, false);
+        else if (optionsScreenFrom == FromMainMenu)
+        {
+            Show(panelOptions, false);
+            ShowPanelMain(true);
+        }
         else
         {
             Show(panelOptions, false);

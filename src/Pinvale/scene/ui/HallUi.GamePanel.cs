@@ -34,10 +34,11 @@ public static partial class HallUi
         badge.RaycastTarget = false;
         ui.buttonCameraText = UiFactory.Label(badge, "Number", "1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), 22f, TextAnchor.MiddleCenter, look.Bold, Ink);
         ui.buttonCameraText.Wrap = false;
-        var pinCamera = RoundIconButton(game, "PinCameraButton", "pinCamera", new Vector2(1f, 0f), new Vector2(-30, 124), 72, look, ui.PinCamera);
-        var equipment = RoundIconButton(game, "EquipmentButton", "equipment", new Vector2(1f, 0f), new Vector2(-30, 212), 72, look, () => ui.Equipment(0));
+        var pinCamera = RoundIconButton(game, "PinCameraButton", "pinCamera", new Vector2(1f, 0f), new Vector2(-30, 136), 72, look, ui.PinCamera);
+        var equipment = RoundIconButton(game, "EquipmentButton", "equipment", new Vector2(1f, 0f), new Vector2(-30, 236), 72, look, () => ui.Equipment(0));
         // The disco lights come with the hall's decorations; the button is in its place already.
-        var disco = RoundIconButton(game, "DiscoButton", "disco", new Vector2(1f, 0f), new Vector2(-30, 300), 72, look);
+        var disco = RoundIconButton(game, "DiscoButton", "disco", new Vector2(1f, 0f), new Vector2(-30, 336), 72, look);
+        // Each caption hangs under its button with room to spare above the next one (100 apart, 72 high, a 20-high caption).
         Caption(pinCamera, "Pins", look);
         Caption(equipment, "Gear", look);
         Caption(disco, "Disco", look);

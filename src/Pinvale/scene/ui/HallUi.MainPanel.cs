@@ -21,6 +21,11 @@ public static partial class HallUi
         var band = UiFactory.Image(main, "Band", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 720), color: new Color(0.03f, 0.04f, 0.07f, 0.45f));
         band.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(560, 0), new Vector2(0.5f, 0.5f));
         band.RaycastTarget = false;
+        // The title stands on a darker plate: the hall's ceiling lamps and the lane's sign behind it
+        // must not cross the letters.
+        var plate = UiFactory.Image(main, "TitlePlate", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(560, 172), color: new Color(0.025f, 0.03f, 0.055f, 0.88f));
+        plate.CornerRadius = 18f;
+        plate.RaycastTarget = false;
         var title = UiFactory.Label(main, "Title", "Pinvale", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(800, 110), 96f, TextAnchor.MiddleCenter, look.Bold, Cream);
         title.ShadowColor = new Color(0, 0, 0, 0.65f);
         title.ShadowOffset = new Vector2(3, -4);

@@ -24,6 +24,7 @@ public static partial class HallUi
         sheet.BorderColor = new Color(1f, 1f, 1f, 0.14f);
         sheet.BorderWidth = 1.5f;
         var go = sheet.GameObject;
+        go.AddComponent<FitToScreenWidth>(f => f.width = SheetWidth);
 
         // Frames: the ten cells of a printed bowling sheet, the same as the result screen's.
         const float framesX = 214f, stripTop = 10f, cellTop = stripTop + SheetCells.StripHeight, cellH = SheetCells.CellHeight;

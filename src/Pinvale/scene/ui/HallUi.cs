@@ -88,11 +88,13 @@ public static partial class HallUi
         // Drawn bottom first: the game's own controls, the sheet, then the menus and the dialogs above them.
         // The welcome text is not part of the canvas: it is the lane's overhead sign.
         ui.welcomeMessage = LaneMonitor.Build(UIManager.DefaultPlayerOne);
+        var signRoot = ui.welcomeMessage.Transform.Root.GameObject;
 
         var look = new Look(bold, orange, gray, soundOn);
         var gameButtons = BuildGamePanel(canvas, ui, look);
         var (sheetObject, scoreboard, flash) = BuildScoreboard(canvas, orange, gray, bold);
         ui.panelScoreboard = sheetObject;
+        new GameObject("Lane Sign Switch").AddComponent<ShowWhileActive>(w => { w.shown = signRoot; w.follows = sheetObject; });
         ui.panelSmallButtons = UiFactory.Container(canvas, "SmallButtons", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 60)).GameObject;
 
         var continueRow = BuildMainPanel(canvas, ui, look);
