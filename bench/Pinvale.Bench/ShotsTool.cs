@@ -48,17 +48,19 @@ internal static class ShotsTool
 
         if (what is "all" or "menus")
         {
+            // As the main menu's buttons call them.
             Shot("01-main", 60);
             ui.Play(); Shot("02-chooser");
             ui.OnePlayer(); Shot("03-players-one");
             ui.BackFromPlayers(); ui.BackFromChooser();
             ui.Options(UIManager.FromMainMenu); Shot("04-options");
             ui.BackFromOptions();
-            ui.Info(UIManager.FromMainMenu); Shot("05-info");
+            ui.Info(0); Shot("05-info");
             ui.BackFromInfo();
             ui.Equipment(UIManager.FromMainMenu); Shot("06-equipment");
-            ui.Shop(UIManager.FromMainMenu); Shot("07-shop");
-            ui.BackFromShop(); ui.BackFromEquipment();
+            ui.BackFromEquipment();
+            ui.Shop(0); Shot("07-shop");
+            ui.BackFromShop();
             ui.Flags(); Shot("08-language");
             ui.BackFromPanelFlags();
             ui.LocalStats(); Shot("09-stats");

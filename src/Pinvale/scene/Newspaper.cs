@@ -73,6 +73,8 @@ public static class Newspaper
         camera.CullingMask = 1 << layer;
         camera.ClearFlags = CameraClearFlags.Depth;
         camera.Depth = 10f;
+        // In a window narrower than square the page would lose its sides.
+        cameraObject.AddComponent<WidenForNarrowWindow>(w => { w.fieldOfView = 40f; w.minAspect = 1f; });
         cameraObject.SetActive(false);
 
         var paper = new GameObject("Paper", root.Transform) { Layer = layer };

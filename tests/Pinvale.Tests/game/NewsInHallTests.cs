@@ -79,4 +79,24 @@ public sealed class NewsInHallTests
         foreach (var panel in new[] { ui.panelMain, ui.panelOptions, ui.panelLeave, ui.panelQuit })
             Assert.False(panel?.ActiveSelf ?? false, $"{panel?.Name} opened");
     }
+
+    public static TheoryData<int, int> Shapes => new() { { 1280, 720 }, { 1920, 1080 }, { 700, 700 }, { 640, 480 }, { 480, 720 } };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_page_at_rest_is_whole_in_the_window(int width, int height)
+    {
+        using var hall = new BowlHall(width: width, height: height);
+        hall.StartGame(PlayersManager.GAME_TYPE_ONE_PLAYER);
+        var news = hall.Objects.News;
+        news.NewsEffect.PlayNewsEffect(2, false);
+        hall.RunUntil(() => news.Animator.StateTime > Newspaper.NewsSeconds + 0.05f, 5f, "the paper at rest");
+        var page = news.Paper.Transform;
+        foreach (var (x, y) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
+        {
+            var corner = page.TransformPoint(new Vector3(x * Newspaper.PageWidth, y * Newspaper.PageHeight, 0f));
+            var v = news.NewsCamera.WorldToViewportPoint(corner);
+            Assert.True(v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f, $"the page's corner ({x}, {y}) is at {v} in the {width}×{height} window");
+        }
+    }
 }
