@@ -241,6 +241,7 @@ public sealed class AdOverlay : Behaviour
 
     private Kind kind;
     private float seconds, opened, savedScale;
+    private long scaleWritesAtOpen;
     private bool skippable, closed;
     private Action<bool>? onClose;
     private Button? close, skip;
@@ -280,6 +281,7 @@ public sealed class AdOverlay : Behaviour
         o.opened = EngineTime.UnscaledTime;
         o.savedScale = EngineTime.TimeScale;
         EngineTime.TimeScale = 0f;
+        o.scaleWritesAtOpen = EngineTime.TimeScaleWrites;
         o.countdown = UiFactory.Label(canvas, "Countdown", "", new Vector2(1f, 1f), new Vector2(-24, -18), new Vector2(320, 36), 20f, TextAnchor.MiddleRight, FontSet.DefaultBold, new Color(1f, 1f, 1f, 0.85f));
         o.countdown.RaycastTarget = false;
         o.close = UiFactory.Button(canvas, "CloseButton", "Close", new Vector2(1f, 1f), new Vector2(-20, -14), new Vector2(150, 46), o.CloseNow, null, 22f);
@@ -337,10 +339,17 @@ public sealed class AdOverlay : Behaviour
         Finish(false);
     }
 
+    // The time scale goes back to what it was, unless the game set it while the ad was up (the pause
+    // menu opened under an ad offered by its own button): then the game's choice stands.
+    private void GiveTimeBack()
+    {
+        if (EngineTime.TimeScaleWrites == scaleWritesAtOpen) EngineTime.TimeScale = savedScale;
+    }
+
     private void Finish(bool ranToEnd)
     {
         closed = true;
-        EngineTime.TimeScale = savedScale;
+        GiveTimeBack();
         GameObject.Destroy(GameObject);
         var call = onClose;
         onClose = null;
@@ -349,6 +358,6 @@ public sealed class AdOverlay : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (!closed) { closed = true; EngineTime.TimeScale = savedScale; onClose?.Invoke(false); onClose = null; }
+        if (!closed) { closed = true; GiveTimeBack(); onClose?.Invoke(false); onClose = null; }
     }
 }

@@ -41,8 +41,12 @@ public static class Time
         {
             if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), $"Time scale must be 0 or more, got {value}.");
             timeScale = value;
+            TimeScaleWrites++;
         }
     }
+
+    /// <summary>How many times the time scale has been set: lets a temporary pause tell whether someone else took charge of it meanwhile.</summary>
+    public static long TimeScaleWrites { get; private set; }
 
     internal static float FrameGameTime => (float)FrameGameTimeD;
     // Sums are kept in double so that long sessions and many small frames do not drift.

@@ -226,6 +226,21 @@ public sealed class PlacementTests
         Assert.Null(MobileAds.Current.Showing);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void An_ad_offered_by_the_pause_button_leaves_the_game_paused_when_it_closes()
+    {
+        using var f = Start(count: "\"1\"");
+        Settle(f);
+        Time.TimeScale = 1f;
+        // As the pause menu does: the offer first, then time stops for the menu.
+        f.Ads.Interstitial.ShowAd();
+        var overlay = MobileAds.Current.Showing!;
+        Time.TimeScale = 0f;
+        f.RunUntil(() => overlay.CanClose, "the countdown ran");
+        overlay.CloseNow();
+        Assert.Equal(0f, Time.TimeScale);
+    }
 }
 
 /// <summary>The banner and the app-open ad.</summary>
