@@ -182,6 +182,7 @@ public class InstantReplay : Behaviour
     protected override void LateUpdate()
     {
         if (playing == null) return;
+        KeepOutOfPicture();
         float dt = Time.UnscaledDeltaTime;
         if (clock >= playing.Duration)
         {
@@ -194,6 +195,23 @@ public class InstantReplay : Behaviour
         }
         Pose();
         PlaySoundsUpTo(clock);
+    }
+
+    // The game goes on by frames while its time stands still: the main camera's way home, for one,
+    // shows the ball again when it arrives. What it switched on meanwhile is kept off until the end
+    // of the replay and then left on, as the game meant.
+    private void KeepOutOfPicture()
+    {
+        for (int i = 0; i < hidden.Length && i < rendererWasOn.Length; i++)
+            if (hidden[i] is { IsDestroyed: false, Enabled: true } r) { rendererWasOn[i] = true; r.Enabled = false; }
+        for (int i = 0; i < laneCameras.Length && i < cameraWasOn.Length; i++)
+            if (laneCameras[i] is { IsDestroyed: false } c && c.GameObject.ActiveSelf)
+            {
+                for (int j = 0; j < cameraWasOn.Length; j++) cameraWasOn[j] = j == i;
+                c.GameObject.SetActive(false);
+            }
+        for (int i = 0; i < coveringPanels.Length && i < panelWasOn.Length; i++)
+            if (coveringPanels[i] is { IsDestroyed: false } p && p.ActiveSelf) { panelWasOn[i] = true; p.SetActive(false); }
     }
 
     private void Pose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pinvale.Core;
+using Pinvale.Engine.Audio;
 using Pinvale.Engine.Input;
 using Pinvale.Lane;
 using Pinvale.Presentation;
@@ -71,7 +72,12 @@ public sealed class InstantReplayTests
         int events = hall.Events.Count(e => e.Name is "Tidy" or "Reset" or "PinSet" or "EndTurn(2)");
         Assert.True(o.Ui.Replay!.ReplayButton.ActiveInHierarchy, "no Replay control after the count");
 
+        // The roll's sounds: heard as it ran, and again in the replay, in the same order.
+        var heard = rec.Sounds.Where(x => x.Action == AudioSourceAction.PlayOneShot).Select(x => (string?)x.Clip!.Name).ToList();
+        Assert.NotEmpty(heard);
+        int shotsBefore = hall.Audio.OneShots.Count();
         var first = PlayThrough(hall, replay, rec);
+        Assert.Equal(heard, hall.Audio.OneShots.Skip(shotsBefore).Select(c => c.ClipName).ToList());
         var second = PlayThrough(hall, replay, rec);
 
         Assert.Equal(first.Count, second.Count);
@@ -142,5 +148,28 @@ public sealed class InstantReplayTests
         hall.Input.PressKey(Key.Escape);
         hall.RunUntil(() => !replay.IsPlaying, 1f, "the replay's end on the back key");
         Assert.Equal(2, hall.Counts.Count);
+    }
+
+    [Fact]
+    public void A_replay_over_the_cameras_way_home_leaves_the_ball_shown_when_the_camera_arrived_meanwhile()
+    {
+        using var hall = new BowlHall();
+        var o = hall.Objects;
+        var replay = o.Replay!;
+        hall.StartGame(PlayersManager.GAME_TYPE_ONE_PLAYER);
+        hall.Swipe(0.04f, 9f);
+        hall.RunUntil(() => Pinvale.Cameras.CameraManager.returnCamera, 15f, "the camera's way home");
+        var ballLook = o.Ball.GetComponent<Pinvale.Engine.Rendering.MeshRenderer>()!;
+        Assert.False(ballLook.Enabled);
+        int ready = hall.Count("BallReady");
+
+        Assert.True(replay.PlayLast());
+        hall.RunUntil(() => !replay.IsPlaying, 30f, "the replay's end");
+
+        // The camera's way home goes by frames and ended during the replay; its ball is shown now.
+        Assert.True(hall.Count("BallReady") > ready, "the camera did not arrive during the replay");
+        Assert.True(ballLook.Enabled);
+        Assert.True(o.Cameras.Main.GameObject.ActiveSelf);
+        Assert.False(replay.replayCamera!.GameObject.ActiveSelf);
     }
 }
