@@ -74,9 +74,9 @@ public static partial class HallUi
         var secondInt = new GameObject(nameof(SecondIntAds)).AddComponent<SecondIntAds>();
         var secondVideo = new GameObject(nameof(SecondVideoAds)).AddComponent<SecondVideoAds>();
         api.Splash_panel = splash;
-        // The main menu and the mode chooser show the banner while they are open.
-        foreach (var panel in new[] { menus.panelMain, menus.panelChooser })
-            if (panel != null && panel.GetComponent<bannerManager>() == null) panel.AddComponent<bannerManager>();
+        // The main menu shows the banner while it is open: its bottom middle is free, where the other
+        // panels keep their buttons along the bottom edge.
+        if (menus.panelMain != null && menus.panelMain.GetComponent<bannerManager>() == null) menus.panelMain.AddComponent<bannerManager>();
 
         // The quiz buttons sit in the main menu's free sides, left and right of its band.
         var main = menus.panelMain;
