@@ -98,11 +98,16 @@ public class SecondVideoAds : Behaviour, ISecondNetworkListener
         if (AdmobOpenapp.Instance is { } open) open.isOtheradsshow = true;
     }
 
-    /// <summary>Pays a rewarded video of this component that ran to its end; nothing for an interstitial or a skipped or failed video.</summary>
+    /// <summary>
+    /// Pays a rewarded video of this component that ran to its end; nothing for an interstitial or a
+    /// skipped or failed video. Only the video placement's own end clears the pending reward: another
+    /// placement's failed show (asked for while the video is up) must not cost the player the video's coins.
+    /// </summary>
     public void OnShowFinished(string placementId, ShowResult result)
     {
         if (result == ShowResult.Failed) Log.Warning("The ad did not finish due to an error.");
-        else if (result == ShowResult.Finished && isreward && placementId == VideoPlacementID) Paid += AdRewards.Pay();
+        if (placementId != VideoPlacementID) return;
+        if (result == ShowResult.Finished && isreward) Paid += AdRewards.Pay();
         isreward = false;
     }
 }

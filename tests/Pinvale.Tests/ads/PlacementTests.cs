@@ -208,6 +208,21 @@ public sealed class PlacementTests
     }
 
     [Fact]
+    public void Another_placement_failing_to_show_while_the_second_network_s_video_runs_does_not_cost_its_reward()
+    {
+        using var f = Start(second: "\"yes\"", fill: unit => unit.Contains("second:"), gameManager: true);
+        SecondNetwork.Current.IsReady(f.Ads.SecondVideo.VideoPlacementID);
+        Settle(f);
+        int before = f.Manager!.coins;
+        f.Ads.Rewarded.Showrewarded();
+        Assert.NotNull(MobileAds.Current.Showing);
+        // The interstitial is asked for while the video is up: it fails, the video goes on.
+        SecondNetwork.Current.Show(f.Ads.SecondInterstitial.IntPlacementID);
+        CloseOverlay(f);
+        Assert.Equal(before + 10, f.Manager.coins);
+    }
+
+    [Fact]
     public void An_overlay_stops_game_time_closes_with_the_back_key_after_its_countdown_and_gives_the_time_scale_back()
     {
         using var f = Start(count: "\"1\"");
