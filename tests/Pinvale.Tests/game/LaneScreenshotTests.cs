@@ -14,22 +14,10 @@ namespace Pinvale.Tests.Game;
 /// <summary>The hall in a real window during a game: the follow view, the side view of a roll and the pin camera (skipped without a display).</summary>
 public sealed class LaneScreenshotTests
 {
-    private static double Mean(Texture2D shot)
-    {
-        double sum = 0;
-        int n = 0;
-        for (int i = 0; i < shot.Pixels.Length; i += 97, n++) sum += shot.Pixels[i].R + shot.Pixels[i].G + shot.Pixels[i].B;
-        return sum / (3.0 * n);
-    }
-
     private static Texture2D Shot(WindowHost host, string name)
     {
-        int w = host.Loop.Rendering.Backend.ScreenWidth, h = host.Loop.Rendering.Backend.ScreenHeight;
-        var shot = new Texture2D(w, h, name);
-        ScreenCapture.RequestReadScreen(shot, new Rect(0, 0, w, h));
-        string path = Path.Combine(Path.GetTempPath(), $"pinvale-bowl-{name}.png");
-        Assert.True(host.SaveScreenshot(path), $"no screenshot at {path}");
-        Assert.True(Mean(shot) > 12, $"{name}: the frame is nearly black");
+        var shot = WindowShots.Take(host, "bowl-" + name);
+        Assert.True(WindowShots.Mean(shot) > 12, $"{name}: the frame is nearly black");
         return shot;
     }
 

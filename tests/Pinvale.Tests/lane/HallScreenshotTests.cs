@@ -43,21 +43,13 @@ public sealed class HallScreenshotTests
             cam.Transform.LookAt((Vector3)pose[2]);
             cam.FieldOfView = (float)pose[3];
             host.RunFrames(3);
-            int w = host.Loop.Rendering.Backend.ScreenWidth, h = host.Loop.Rendering.Backend.ScreenHeight;
-            var shot = new Texture2D(w, h, name);
-            var request = ScreenCapture.RequestReadScreen(shot, new Rect(0, 0, w, h));
-            host.RunFrames(1);
-            Assert.True(request.IsDone);
-            string path = Path.Combine(Path.GetTempPath(), $"pinvale-hall-{name}.png");
-            Assert.True(host.SaveScreenshot(path), $"no screenshot at {path}");
+            var shot = WindowShots.Take(host, "hall-" + name);
 
             // The 5 pin, in the middle of the rack, is lit near white; the hall is not blank.
             var s = cam.WorldToScreenPoint(LaneLayout.PinSpot(5) + new Vector3(0f, 0.16f, 0.03f));
             var pin = shot.GetPixel((int)s.X, (int)s.Y);
             Assert.True(pin.R > 150 && pin.G > 150 && pin.B > 140, $"{name}: 5 pin pixel {pin}");
-            double mean = 0;
-            for (int i = 0; i < shot.Pixels.Length; i += 97) mean += shot.Pixels[i].R + shot.Pixels[i].G + shot.Pixels[i].B;
-            mean /= 3.0 * (shot.Pixels.Length / 97);
+            double mean = WindowShots.Mean(shot);
             Assert.True(mean > 12, $"{name}: the frame is nearly black (mean {mean:0.0})");
         }
     }
