@@ -121,45 +121,44 @@ public sealed class GameHistory
     public IReadOnlyList<PlayedGame> LastOfPlayerOne(int count) =>
         games.Skip(Math.Max(0, games.Count - count)).Select(g => g.Players[0]).ToList();
 
+    // One game a line keeps the file readable and its diffs small: each game is written on its own
+    // and the lines joined inside the list.
     private byte[] ToJson()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        buffer.Write(System.Text.Encoding.UTF8.GetBytes("{\"version\":" + FormatVersion.ToString(CultureInfo.InvariantCulture) + ",\"games\":[\n"));
+        for (int i = 0; i < games.Count; i++)
+        {
+            WriteGame(buffer, games[i]);
+            buffer.Write(i + 1 < games.Count ? ",\n"u8 : "\n"u8);
+        }
+        buffer.Write("]}\n"u8);
+        return buffer.ToArray();
+    }
+
+    private static void WriteGame(Stream into, GameRecord g)
+    {
+        using var w = new Utf8JsonWriter(into, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.WriteStartObject();
+        w.WriteString("ended", g.EndedUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+        w.WriteNumber("mode", g.Mode);
+        w.WriteStartArray("players");
+        foreach (var p in g.Players)
         {
             w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartArray("games");
-            foreach (var g in games)
-            {
-                w.WriteStartObject();
-                w.WriteString("ended", g.EndedUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
-                w.WriteNumber("mode", g.Mode);
-                w.WriteStartArray("players");
-                foreach (var p in g.Players)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("name", p.Name);
-                    w.WriteNumber("score", p.Score);
-                    w.WriteNumber("strikes", p.Strikes);
-                    w.WriteNumber("spares", p.Spares);
-                    w.WriteNumber("splitsLeft", p.SplitsLeft);
-                    w.WriteNumber("splitsConverted", p.SplitsConverted);
-                    w.WriteStartArray("rolls");
-                    foreach (int n in p.Rolls) w.WriteNumberValue(n);
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-                // One game a line keeps the file readable and its diffs small.
-                w.Flush();
-                buffer.WriteByte((byte)'\n');
-            }
+            w.WriteString("name", p.Name);
+            w.WriteNumber("score", p.Score);
+            w.WriteNumber("strikes", p.Strikes);
+            w.WriteNumber("spares", p.Spares);
+            w.WriteNumber("splitsLeft", p.SplitsLeft);
+            w.WriteNumber("splitsConverted", p.SplitsConverted);
+            w.WriteStartArray("rolls");
+            foreach (int n in p.Rolls) w.WriteNumberValue(n);
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     private static bool TryParse(byte[] bytes, List<GameRecord> into, out string problem)
