@@ -20,8 +20,11 @@ public sealed class InfoTextTests
         foreach (var text in steps)
         {
             var box = text.RectTransform.Rect;
+            // The layout is made before the scales of the card and its parents, which the box already has.
+            float scale = 1f;
+            for (var node = text.Transform; node != null; node = node.Parent) scale *= node.LocalScale.X;
             var layout = text.GetLayout();
-            Assert.True(layout.Size.Y <= box.Height + 1f && layout.Size.X <= box.Width + 1f,
+            Assert.True(layout.Size.Y * scale <= box.Height + 1f && layout.Size.X * scale <= box.Width + 1f,
                 $"\"{text.Text[..20]}…\" needs {layout.Size} in a box of {box.Width}×{box.Height} at {width}×{height}");
             Assert.True(text.AppliedFontSize >= 11f, $"\"{text.Text[..20]}…\" drawn at {text.AppliedFontSize} reference pixels");
         }

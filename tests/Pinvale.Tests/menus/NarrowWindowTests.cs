@@ -81,4 +81,24 @@ public sealed class NarrowWindowTests
         Assert.True(t.Ui.panelMain.ActiveSelf);
         Assert.False(t.Ui.panelOptions.ActiveSelf);
     }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_menu_card_is_whole_across_the_window(int width, int height)
+    {
+        using var t = new HallUiHost(width, height);
+        var u = t.Ui;
+        var panels = new[] { u.panelChooser, u.panelPlayers, u.panelShop, u.panelEquipment, u.panelInfo, u.panelOptions, u.panelFlags, u.panelLocalStats };
+        foreach (var panel in panels)
+        {
+            foreach (var other in panels) other!.SetActive(false);
+            panel!.SetActive(true);
+            t.Host.Step(2);
+            foreach (var card in panel.GetComponentsInChildren<RectTransform>().Where(r => r.GameObject.Name == "Card" && r.GameObject.ActiveInHierarchy))
+            {
+                var r = card.Rect;
+                Assert.True(r.X >= -0.5f && r.XMax <= width + 0.5f, $"{panel.Name}'s card at {r} leaves the {width}×{height} window");
+            }
+        }
+    }
 }

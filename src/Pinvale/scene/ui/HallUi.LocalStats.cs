@@ -22,8 +22,8 @@ public static partial class HallUi
     private static (LocalStats Counters, StatsHistory History) BuildLocalStats(Canvas canvas, UIManager ui, Look look)
     {
         var panel = MenuShell(canvas, "PanelLocalStats", Tags.PanelLocalStats, "Statistics", look);
-        // Shown over whatever panel is up, so it hides that panel well.
-        panel.Color = Overlay;
+        // Shown over whatever panel is up (the main menu stays up under it), so it hides that panel all but wholly.
+        panel.Color = Overlay with { A = 0.97f };
         var card = Card(panel, new Vector2(1180, 540));
 
         // Left: the lifetime counters.

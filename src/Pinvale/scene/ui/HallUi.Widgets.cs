@@ -74,7 +74,10 @@ public static partial class HallUi
     /// <summary>The centred card of a menu screen, below its heading.</summary>
     private static Panel Card(Component screen, Vector2? size = null)
     {
-        var card = UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -44), size ?? new Vector2(840, 540), CardColor);
+        var cardSize = size ?? new Vector2(840, 540);
+        var card = UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -44), cardSize, CardColor);
+        // A window narrower than the card shrinks it evenly instead of cutting its sides off.
+        card.GameObject.AddComponent<FitToScreenWidth>(f => f.width = cardSize.X);
         card.CornerRadius = 22f;
         card.RaycastTarget = true;
         return card;
