@@ -140,7 +140,9 @@ public sealed class InstantReplayTests
         hall.Input.Tap(new Vector2(640, 360));
         hall.RunUntil(() => !replay.IsPlaying, 1f, "the replay's end on a press");
         hall.Host.Step(3);
-        Assert.Equal(ball, o.Ball.Transform.Position);
+        // Not thrown: a ball set off by the press would be tenths of a metre down the lane by now,
+        // while one settling on the return may still creep by a fraction of a millimetre.
+        Assert.True(Vector3.Distance(ball, o.Ball.Transform.Position) < 0.01f, $"the ball moved from {ball} to {o.Ball.Transform.Position}");
         Assert.True(o.Ui.UIManager.panelGame!.ActiveSelf);
 
         // The back key ends it too.
