@@ -41,7 +41,7 @@ internal sealed class BowlHall : IDisposable
         Frame = frameTime;
         GameState.ResetAll();
         ownsSettings = settingsDir == null;
-        settings = settingsDir ?? Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-bowl-" + Guid.NewGuid().ToString("N"))).FullName;
+        settings = settingsDir ?? TempFolder.Fresh();
         Host = new HeadlessHost(new EngineOptions
         {
             RethrowExceptions = true, SettingsDirectory = settings, InputBackend = Input, AudioBackend = Audio, Seed = seed,

@@ -25,7 +25,7 @@ public sealed class LaneScreenshotTests
     public void A_game_in_the_window_shows_the_follow_side_and_pin_views()
     {
         GameState.ResetAll();
-        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-bowl-shots-" + Guid.NewGuid().ToString("N"))).FullName;
+        var dir = TempFolder.Fresh();
         var input = new ScriptedInputBackend();
         using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir, InputBackend = input, AudioBackend = new NullAudioBackend() },
             new WindowOptions { VSync = false });

@@ -9,7 +9,7 @@ namespace Pinvale.Tests.LaneTests;
 /// <summary>What the lane offers the rest of the hall: names, tags, places, and the scanner rule.</summary>
 public sealed class HallLaneTests
 {
-    private static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-lane-" + Guid.NewGuid().ToString("N"))).FullName;
+    private static string TempDir() => TempFolder.Fresh();
 
     private static (HeadlessHost, LaneRefs) Hall()
     {

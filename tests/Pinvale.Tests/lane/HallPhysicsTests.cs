@@ -8,7 +8,7 @@ namespace Pinvale.Tests.LaneTests;
 /// <summary>The built lane under the physics: pins at rest stay put, driven throws reach the pit and knock pins.</summary>
 public sealed class HallPhysicsTests
 {
-    private static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-hall-" + Guid.NewGuid().ToString("N"))).FullName;
+    private static string TempDir() => TempFolder.Fresh();
 
     private static (HeadlessHost Host, LaneRefs Lane) Hall()
     {

@@ -20,7 +20,7 @@ public sealed class HallScreenshotTests
     [DisplayFact]
     public void The_hall_looks_lit_from_the_three_camera_poses()
     {
-        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-hall-shots-" + Guid.NewGuid().ToString("N"))).FullName;
+        var dir = TempFolder.Fresh();
         using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir }, new WindowOptions { VSync = false });
         Camera? cam = null;
         LaneRefs? lane = null;

@@ -38,7 +38,7 @@ internal sealed class LaneFixture : IDisposable
     public LaneFixture()
     {
         GameState.ResetAll();
-        string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-lane-" + Guid.NewGuid().ToString("N"))).FullName;
+        string dir = TempFolder.Fresh();
         Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir, InputBackend = Input, AudioBackend = Audio, Seed = 1 });
         LanePins.TuneSolver();
         Host.Load("Lane", Build);

@@ -10,7 +10,7 @@ namespace Pinvale.Tests.SceneTests;
 
 public sealed class ProvingSceneTests
 {
-    private static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pinvale-proving-" + Guid.NewGuid().ToString("N"))).FullName;
+    private static string TempDir() => TempFolder.Fresh();
 
     private static List<GameObject> Pins() => Enumerable.Range(0, 10).Select(i => GameObject.Find("Pin" + i)!).ToList();
 
