@@ -96,6 +96,8 @@ internal static class AdsSoak
             ("Info", () => ui.Info(0)), ("BackFromInfo", ui.BackFromInfo), ("Equipment", () => ui.Equipment(UIManagerFromMain)),
             ("BackFromEquipment", ui.BackFromEquipment), ("Foreground", () => { Application.NotifyPause(true); Application.NotifyPause(false); }),
         ];
+        string lastOp = "";
+        int unpaid = 0;
         int exceptions = 0, stuck = 0, overlays = 0, rewardedRanOut = 0, games = 0, house = 0, alerts = 0;
         long memoryAt500 = 0;
         var clock = Stopwatch.StartNew();
@@ -117,6 +119,7 @@ internal static class AdsSoak
                 else
                 {
                     var m = menu[rng.Next(menu.Length)];
+                    lastOp = m.Name;
                     m.Run();
                 }
                 host.Step(2);
@@ -127,12 +130,18 @@ internal static class AdsSoak
                 {
                     overlays++;
                     var kind = overlay.AdKind;
+                    int coinsBefore = hall.GameManager.coins;
                     Pump(() => overlay.CanClose, 30);
                     if (rng.Next(2) == 0) overlay.CloseNow();
                     else { input.PressKey(Key.Escape); host.Step(3); }
                     host.Step(2);
                     if (MobileAds.Current.Showing == overlay) { stuck++; overlay.Abort(); }
-                    else if (kind == AdOverlay.Kind.Rewarded) rewardedRanOut++;
+                    else if (kind == AdOverlay.Kind.Rewarded)
+                    {
+                        rewardedRanOut++;
+                        if (hall.GameManager.coins != coinsBefore + 10 && unpaid++ < 5)
+                            Console.WriteLine($"  a video ran out at operation {op} ({lastOp}) and paid {hall.GameManager.coins - coinsBefore}");
+                    }
                 }
                 // Let the loads the operation started end at their own pace.
                 host.Step(rng.Next(1, 10));
