@@ -33,6 +33,12 @@ public sealed class OperatorOptions
     /// a slow or cut one) or call the next step to let the server answer. Used by tests and soaks.
     /// </summary>
     public Func<HttpContext, Func<Task>, Task>? Intercept { get; set; }
+
+    /// <summary>
+    /// Ctrl+C and the terminate signal stop the server (the program's own run). Off for a server
+    /// started inside another program (tests, benches), which must still end on those signals itself.
+    /// </summary>
+    public bool HandleShutdownSignals { get; set; }
 }
 
 /// <summary>
@@ -90,6 +96,7 @@ public sealed class OperatorServer : IAsyncDisposable
         options ??= new OperatorOptions();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
+        if (!options.HandleShutdownSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, InProcessLifetime>();
         builder.Logging.ClearProviders();
         if (options.LogToConsole)
         {
@@ -103,6 +110,13 @@ public sealed class OperatorServer : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         if (bound != null) server.BaseAddress = new Uri(bound.Replace("//[::]", "//127.0.0.1").Replace("//0.0.0.0", "//127.0.0.1").Replace("//localhost", "//127.0.0.1").TrimEnd('/') + "/");
         return server;
+    }
+
+    // Leaves the process's signals to the program that started the server.
+    private sealed class InProcessLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Waits until the server is stopped (Ctrl+C when run as a program).</summary>

@@ -1,7 +1,7 @@
 using Pinvale.Operator;
 
 // dotnet run --project src/Pinvale.Operator [-- --urls http://127.0.0.1:47611] [--data <folder>]
-var options = new OperatorOptions { LogToConsole = true };
+var options = new OperatorOptions { LogToConsole = true, HandleShutdownSignals = true };
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
