@@ -1,7 +1,7 @@
 #!/bin/sh
-# Regenerates the Latin/Greek/Cyrillic UI fonts under assets/Resources/Fonts from the Noto Sans
+# Regenerates the UI fonts (Latin, Greek, Cyrillic, Thai, Arabic, Hebrew, Devanagari, Bengali, CJK) under assets/Resources/Fonts from the Noto Sans
 # files of the Debian package fonts-noto-core, subset with fontTools (Debian python3-fonttools).
-#   apt-get install fonts-noto-core python3-fonttools
+#   apt-get install fonts-noto-core fonts-noto-cjk python3-fonttools
 # The output is byte-for-byte the same on every run: the timestamp is not recalculated and the
 # glyph order follows the source font.
 set -eu
@@ -29,15 +29,61 @@ for face in Regular Bold; do
         --output-file="$out/NotoSans-$face.ttf"
 done
 
-# Thai (the Thai block plus the few Latin marks the face carries), for Thai text and as the second
-# file of a multi-file font set.
-"$py" -m fontTools.subset "$src/NotoSansThai-Regular.ttf" \
-    --unicodes='U+0E00-0E7F,U+200B-200D,U+25CC' \
-    --layout-features='*' \
-    --no-hinting \
-    --name-IDs='*' --name-languages='*' \
-    --drop-tables+=DSIG \
-    --output-file="$out/NotoSansThai-Regular.ttf"
+# One file per further script, regular and bold: the script's block plus the joiners and the dotted
+# circle its shaping may insert. These come after Noto Sans in the game's font sets.
+sub() { # source, output, unicodes
+    "$py" -m fontTools.subset "$src/$1" \
+        --unicodes="$3" \
+        --layout-features='*' \
+        --no-hinting \
+        --name-IDs='*' --name-languages='*' \
+        --drop-tables+=DSIG \
+        --output-file="$out/$2"
+}
+joiners='U+0020,U+00A0,U+200B-200F,U+2010-2011,U+25CC'
+for face in Regular Bold; do
+    sub "NotoSansThai-$face.ttf" "NotoSansThai-$face.ttf" "U+0E00-0E7F,$joiners"
+    sub "NotoSansArabic-$face.ttf" "NotoSansArabic-$face.ttf" "U+0600-06FF,U+0750-077F,U+FB50-FDFF,U+FE70-FEFF,$joiners"
+    sub "NotoSansHebrew-$face.ttf" "NotoSansHebrew-$face.ttf" "U+0590-05FF,U+FB1D-FB4F,$joiners"
+    sub "NotoSansDevanagari-$face.ttf" "NotoSansDevanagari-$face.ttf" "U+0900-097F,U+A8E0-A8FF,U+1CD0-1CFF,U+20B9,$joiners"
+    sub "NotoSansBengali-$face.ttf" "NotoSansBengali-$face.ttf" "U+0980-09FF,U+0964-0965,U+20B9,$joiners"
+done
+
+# Chinese, Japanese and Korean from one face of the Noto Sans CJK collection (the simplified
+# Chinese one; the traditional, Japanese and Korean forms of shared characters stay reachable
+# through its 'locl' feature): CJK punctuation, kana, full-width forms, every modern Hangul
+# syllable, the commonly used Han characters (the first levels of GB 2312, Big5 and JIS X 0208,
+# read from Python's own codecs) and every character of the language table.
+cjk=${NOTO_CJK_DIR:-/usr/share/fonts/opentype/noto}
+table="$root/assets/Resources/Localization/Language/languages.txt"
+"$py" - "$out/cjk-chars.txt" "$table" <<'PY'
+import sys, os
+chars = set()
+def level(codec, rows, cols):
+    for b1 in rows:
+        for b2 in cols:
+            try: chars.add(bytes([b1, b2]).decode(codec))
+            except UnicodeDecodeError: pass
+level('gb2312', range(0xB0, 0xD8), range(0xA1, 0xFF))                                   # GB 2312 level 1
+level('big5', range(0xA4, 0xC7), list(range(0x40, 0x7F)) + list(range(0xA1, 0xFF)))   # Big5 frequent characters
+level('euc_jp', range(0xB0, 0xD0), range(0xA1, 0xFF))                                  # JIS X 0208 level 1
+if os.path.exists(sys.argv[2]):
+    for ch in open(sys.argv[2], encoding='utf-8').read():
+        if ord(ch) >= 0x2E80: chars.add(ch)
+chars = sorted(c for c in chars if len(c) == 1)
+open(sys.argv[1], 'w', encoding='utf-8').write(''.join(chars))
+PY
+for face in Regular Bold; do
+    "$py" -m fontTools.subset "$cjk/NotoSansCJK-$face.ttc" --font-number=2 \
+        --unicodes='U+3000-303F,U+3040-30FF,U+31F0-31FF,U+3130-318F,U+AC00-D7A3,U+FF01-FF60,U+FF61-FF9F,U+FFE0-FFE6' \
+        --text-file="$out/cjk-chars.txt" \
+        --layout-features='ccmp,locl,kern,palt,vert' \
+        --no-hinting \
+        --name-IDs='*' --name-languages='*' \
+        --drop-tables+=DSIG,VORG,vmtx,vhea \
+        --output-file="$out/NotoSansCJK-$face.otf"
+done
+rm -f "$out/cjk-chars.txt"
 
 # The licence travels with the fonts: the SIL Open Font License text of the package's copyright file.
 "$py" - "$out/OFL.txt" <<'PY'
@@ -47,7 +93,8 @@ text = open('/usr/share/doc/fonts-noto-core/copyright', encoding='utf-8').read()
 block = re.search(r'^License: OFL-1\.1\n((?: .*\n)+)', text, re.M).group(1)
 lines = [l[1:] for l in block.splitlines()]
 lines = ['' if l == '.' else l for l in lines]
-header = ['Noto Sans, Noto Sans Thai: Copyright 2010, 2012-2020 Google Inc., 2015-2020 Google LLC.',
+header = ['Noto Sans, Noto Sans Thai, Arabic, Hebrew, Devanagari, Bengali: Copyright 2010, 2012-2022 Google Inc., 2015-2022 Google LLC.',
+          'Noto Sans CJK: Copyright 2014-2021 Adobe (http://www.adobe.com/), with Reserved Font Name \'Source\'.',
           'Subset for this game by tools/fonts/subset-fonts.sh.',
           '',
           'SIL OPEN FONT LICENSE Version 1.1', '']

@@ -21,7 +21,7 @@ public sealed class TextMesh : Behaviour
 
     /// <summary>
     /// Font file used when a text mesh names none (a path, absolute or under the assets root). Null
-    /// gives the backend's built-in font. The game sets it once its font asset exists.
+    /// gives Noto Sans Regular. Either way the engine's script files follow it, so any script draws.
     /// </summary>
     public static string? DefaultFont { get; set; }
 

@@ -36,18 +36,26 @@ public sealed class TextLayout
     public Vector2 CaretPosition(int index, FontSet font)
     {
         if (Lines.Length == 0) return Vector2.Zero;
-        foreach (var g in Glyphs) if (g.SourceIndex >= index) return g.Origin;
-        // After the last glyph: the end of the line that holds it.
-        var last = Lines[^1];
-        for (int li = Lines.Length - 1; li >= 0; li--)
+        // The glyph that shows the character at the index (or the next one): a caret stands at its
+        // leading edge, which is its right side in right-to-left text.
+        int best = -1, lastLogical = -1;
+        for (int i = 0; i < Glyphs.Length; i++)
         {
-            var line = Lines[li];
-            if (line.End > line.Start)
-            {
-                var g = Glyphs[line.End - 1];
-                return new Vector2(g.Origin.X + font.AdvanceEm(g.Glyph.Codepoint) * FontSizePx, g.Origin.Y);
-            }
+            var g = Glyphs[i];
+            if (g.SourceIndex >= index && (best < 0 || g.SourceIndex < Glyphs[best].SourceIndex)) best = i;
+            if (lastLogical < 0 || g.SourceIndex > Glyphs[lastLogical].SourceIndex) lastLogical = i;
         }
+        if (best >= 0)
+        {
+            var g = Glyphs[best];
+            return g.RightToLeft ? new Vector2(g.Origin.X + g.Glyph.AdvanceEm * FontSizePx, g.Origin.Y) : g.Origin;
+        }
+        if (lastLogical >= 0)
+        {
+            var g = Glyphs[lastLogical];
+            return g.RightToLeft ? g.Origin : new Vector2(g.Origin.X + g.Glyph.AdvanceEm * FontSizePx, g.Origin.Y);
+        }
+        var last = Lines[^1];
         return new Vector2(last.Left, last.Baseline);
     }
 }
@@ -138,7 +146,19 @@ public sealed class TextLabel : Graphic
 
     private static bool Fits(TextLayout l, Vector2 rect) => l.Size.Y <= rect.Y + 0.01f && l.Size.X <= rect.X + 0.01f;
 
-    internal override void PrepareFonts(float canvasScale) => Font.Require(text);
+    internal override void PrepareFonts(float canvasScale) => RequireGlyphs();
+
+    // A label asks its font for the glyphs of a text once: an unchanged label costs nothing per frame.
+    private string? requiredText;
+    private FontSet? requiredFont;
+    private void RequireGlyphs()
+    {
+        var f = Font;
+        if (ReferenceEquals(requiredText, text) && ReferenceEquals(requiredFont, f)) return;
+        f.Require(text);
+        requiredText = text;
+        requiredFont = f;
+    }
 
     protected internal override void Paint(in PaintContext ctx)
     {
@@ -146,7 +166,7 @@ public sealed class TextLabel : Graphic
         var layout = GetLayout(ctx.Layout.Size, ctx.CanvasScale);
         if (layout.Glyphs.Length == 0) return;
         var f = Font;
-        f.Require(text);
+        RequireGlyphs();
         var a = ctx.Affine;
         var em = new Vector2(layout.FontSizePx * MathF.Abs(a.ScaleX), layout.FontSizePx * MathF.Abs(a.ScaleY));
         var baseColor = DrawColor(ctx);
@@ -196,49 +216,24 @@ public sealed class TextLabel : Graphic
 
     // ---- Layout ----------------------------------------------------------------------------------
 
-    private struct Item { public int Codepoint; public int Source; public float Advance; public bool Space; public bool BreakAfter; }
+    private readonly record struct LineSpan(ShapedText Shaped, int Offset, int Start, int End, float Width);
 
-    /// <summary>Lays out text in a rectangle of <paramref name="rect"/> pixels at an em of <paramref name="sizePx"/> pixels.</summary>
+    /// <summary>
+    /// Lays out text in a rectangle of <paramref name="rect"/> pixels at an em of <paramref name="sizePx"/>
+    /// pixels: each paragraph is shaped (cached by the font set), broken into lines at its clusters,
+    /// and each line drawn in visual order.
+    /// </summary>
     public static TextLayout Layout(FontSet font, string text, float sizePx, Vector2 rect, TextAnchor align, bool wrap, TextOverflow overflow, float lineSpacing)
     {
         ArgumentNullException.ThrowIfNull(font);
         text ??= "";
-        var lines = new List<(int start, int end, float width)>();
-        var items = new List<Item>(text.Length);
-        int index = 0;
-        foreach (var rune in text.EnumerateRunes())
+        var lines = new List<LineSpan>();
+        int offset = 0;
+        foreach (var paragraph in TextShaper.Lines(text))
         {
-            int cp = rune.Value;
-            int src = index;
-            index += rune.Utf16SequenceLength;
-            if (cp == '\r') continue;
-            if (cp == '\n') { items.Add(new Item { Codepoint = '\n', Source = src }); continue; }
-            bool space = cp == ' ' || cp == '\t' || cp == 0x3000;
-            float adv = cp == '\t' ? font.AdvanceEm(' ') * 4f : font.AdvanceEm(cp);
-            items.Add(new Item { Codepoint = cp, Source = src, Advance = adv * sizePx, Space = space, BreakAfter = space || IsBreakAnywhere(cp) || cp == '-' || cp == 0x200B });
+            BreakParagraph(font.Shape(paragraph), offset, sizePx, wrap ? rect.X : 0f, lines);
+            offset += paragraph.Length + 1;
         }
-
-        // Greedy line filling: break at the last opportunity before the line overflows; a word
-        // longer than the line breaks between characters (never before a zero-width mark).
-        int lineStart = 0;
-        float width = 0f;
-        int lastBreak = -1;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var it = items[i];
-            if (it.Codepoint == '\n') { lines.Add((lineStart, i, width)); lineStart = i + 1; width = 0f; lastBreak = -1; continue; }
-            if (wrap && rect.X > 0 && !it.Space && it.Advance > 0f && width + it.Advance > rect.X + 0.01f && i > lineStart)
-            {
-                int breakAt = lastBreak >= lineStart ? lastBreak + 1 : i;
-                lines.Add((lineStart, breakAt, Measure(items, lineStart, breakAt)));
-                lineStart = breakAt;
-                lastBreak = -1;
-                width = Measure(items, lineStart, i);
-            }
-            width += it.Advance;
-            if (it.BreakAfter) lastBreak = i;
-        }
-        lines.Add((lineStart, items.Count, width));
 
         float lineHeight = font.LineHeight * sizePx * lineSpacing;
         float ascent = font.Ascent * sizePx, descent = font.Descent * sizePx;
@@ -252,40 +247,72 @@ public sealed class TextLabel : Graphic
         int col = (int)align % 3, row = (int)align / 3;
         float top = row switch { 0 => rect.Y, 1 => (rect.Y + blockHeight) / 2f, _ => blockHeight };
 
-        var placed = new List<PlacedGlyph>(items.Count);
+        var placed = new List<PlacedGlyph>(text.Length);
         var infos = new TextLayout.LineInfo[shown];
         float widest = 0f;
         for (int li = 0; li < shown; li++)
         {
-            var (start, end, _) = lines[li];
-            // Trailing spaces do not count for alignment.
-            int visibleEnd = end;
-            while (visibleEnd > start && items[visibleEnd - 1].Space) visibleEnd--;
-            float lineWidth = Measure(items, start, visibleEnd);
+            var line = lines[li];
+            var clusters = line.Shaped.Clusters;
+            // Trailing spaces do not count for alignment and are not drawn.
+            int visibleEnd = line.End;
+            while (visibleEnd > line.Start && clusters[visibleEnd - 1].IsSpace) visibleEnd--;
+            float lineWidth = 0f;
+            for (int c = line.Start; c < visibleEnd; c++) lineWidth += clusters[c].AdvanceEm * sizePx;
             widest = MathF.Max(widest, lineWidth);
             float left = col switch { 0 => 0f, 1 => (rect.X - lineWidth) / 2f, _ => rect.X - lineWidth };
             float baseline = top - ascent - li * lineHeight;
             int first = placed.Count;
             float x = left;
-            for (int i = start; i < end; i++)
+            var glyphs = line.Shaped.Glyphs;
+            foreach (int c in TextShaper.VisualOrder(clusters, line.Start, visibleEnd))
             {
-                var it = items[i];
-                if (it.Codepoint == '\n') continue;
-                if (!IsInvisible(it.Codepoint))
-                    placed.Add(new PlacedGlyph(font.GetGlyph(it.Codepoint == '\t' ? ' ' : it.Codepoint), new Vector2(x, baseline), it.Source));
-                x += it.Advance;
+                var cl = clusters[c];
+                bool rtl = (cl.Level & 1) == 1;
+                for (int gi = cl.GlyphStart; gi < cl.GlyphStart + cl.GlyphCount; gi++)
+                {
+                    var g = glyphs[gi];
+                    if (!cl.Invisible)
+                        placed.Add(new PlacedGlyph(g.Glyph, new Vector2(x + g.OffsetXEm * sizePx, baseline + g.OffsetYEm * sizePx), line.Offset + g.Cluster) { RightToLeft = rtl });
+                    x += g.Glyph.AdvanceEm * sizePx;
+                }
             }
-            int srcStart = start < items.Count ? items[start].Source : text.Length;
-            int srcEnd = end < items.Count ? items[end].Source : text.Length;
+            int srcStart = line.Start < clusters.Length ? line.Offset + clusters[line.Start].SourceStart : line.Offset + line.Shaped.Source.Length;
+            int srcEnd = line.End < clusters.Length ? line.Offset + clusters[line.End].SourceStart : line.Offset + line.Shaped.Source.Length;
             infos[li] = new TextLayout.LineInfo(first, placed.Count, lineWidth, left, baseline, srcStart, srcEnd);
         }
         return new TextLayout(sizePx, placed.ToArray(), infos, new Vector2(widest, blockHeight), text.Length);
     }
 
-    private static float Measure(List<Item> items, int start, int end)
+    // Greedy line filling: break at the last opportunity before the line overflows; a word longer
+    // than the line breaks between clusters (a cluster keeps its marks and conjuncts together).
+    private static void BreakParagraph(ShapedText shaped, int offset, float sizePx, float maxWidth, List<LineSpan> lines)
+    {
+        var clusters = shaped.Clusters;
+        int lineStart = 0, lastBreak = -1;
+        float width = 0f;
+        for (int i = 0; i < clusters.Length; i++)
+        {
+            var c = clusters[i];
+            float adv = c.AdvanceEm * sizePx;
+            if (maxWidth > 0 && !c.IsSpace && adv > 0f && width + adv > maxWidth + 0.01f && i > lineStart)
+            {
+                int breakAt = lastBreak >= lineStart ? lastBreak + 1 : i;
+                lines.Add(new LineSpan(shaped, offset, lineStart, breakAt, Sum(clusters, lineStart, breakAt, sizePx)));
+                lineStart = breakAt;
+                lastBreak = -1;
+                width = Sum(clusters, lineStart, i, sizePx);
+            }
+            width += adv;
+            if (c.BreakAfter) lastBreak = i;
+        }
+        lines.Add(new LineSpan(shaped, offset, lineStart, clusters.Length, width));
+    }
+
+    private static float Sum(ShapedCluster[] clusters, int start, int end, float sizePx)
     {
         float w = 0f;
-        for (int i = start; i < end; i++) w += items[i].Advance;
+        for (int i = start; i < end; i++) w += clusters[i].AdvanceEm * sizePx;
         return w;
     }
 
@@ -293,11 +320,4 @@ public sealed class TextLabel : Graphic
     internal static bool IsInvisible(int cp) =>
         (cp < 32 && cp != '\t') || cp is >= 0x7F and < 0xA0 or >= 0x200B and <= 0x200F or >= 0x2028 and <= 0x202E
         or >= 0x2060 and <= 0x2064 or 0xFEFF or 0xFFFE or 0xFFFF;
-
-    /// <summary>Scripts written without spaces between words: a line may break after any character.</summary>
-    private static bool IsBreakAnywhere(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF      // CJK radicals, kana, unified ideographs
-        or >= 0xF900 and <= 0xFAFF         // compatibility ideographs
-        or >= 0xFF00 and <= 0xFFEF         // full-width forms
-        or >= 0x20000 and <= 0x3FFFF;      // ideograph extensions
 }

@@ -4,7 +4,11 @@ using Pinvale.Engine.Rendering;
 namespace Pinvale.Engine.UI;
 
 /// <summary>One glyph to draw: which glyph, where its baseline origin lies on screen, and which character of the source string it shows.</summary>
-public readonly record struct PlacedGlyph(GlyphRef Glyph, Vector2 Origin, int SourceIndex);
+public readonly record struct PlacedGlyph(GlyphRef Glyph, Vector2 Origin, int SourceIndex)
+{
+    /// <summary>The glyph belongs to right-to-left text (its caret edge is on its right).</summary>
+    public bool RightToLeft { get; init; }
+}
 
 /// <summary>
 /// What the UI draws with. All coordinates are framebuffer pixels with the origin at the bottom-left;
@@ -48,8 +52,8 @@ public sealed record UiDrawCommand(UiDrawKind Kind, Graphic? Source, Rect Rect, 
     public Vector2 To { get; init; }
     public Vector2 Em { get; init; }
     public PlacedGlyph[] Glyphs { get; init; } = Array.Empty<PlacedGlyph>();
-    /// <summary>The codepoints of the glyphs, as a string.</summary>
-    public string Text => string.Concat(Glyphs.Select(g => char.ConvertFromUtf32(g.Glyph.Codepoint)));
+    /// <summary>The first codepoint of each glyph's characters, in the order of the source text (not the drawing order).</summary>
+    public string Text => string.Concat(Glyphs.OrderBy(g => g.SourceIndex).Select(g => char.ConvertFromUtf32(g.Glyph.Codepoint)));
 }
 
 /// <summary>

@@ -116,7 +116,7 @@ public sealed class ScreenshotTests
         var go = new GameObject(name);
         go.Transform.Position = at;
         var t = go.AddComponent<TextMesh>();
-        t.Text = "WWWWWWWWWWWWWW";
+        t.Text = "WWWWWWWWWWWWWWWW"; // 16 letters: about 3.3 units at this size in Noto Sans
         t.CharacterSize = 0.3f;
         t.Color = Color.White;
         t.Anchor = TextAnchor.MiddleCenter;

@@ -35,14 +35,21 @@ public class TextTests
         Assert.Equal(0f, set.AdvanceEm(0x0301)); // combining acute, from the Latin file
         Assert.Equal(0, set.GetGlyph(0x0301).FileIndex);
 
-        // In the layout the mark sits where the next letter starts, and takes no room.
+        // In the layout each mark takes no room and sits over its base letter.
         var layout = TextLabel.Layout(set, "ก\u0E34ข e\u0301x", 20f, new Vector2(1000, 100), TextAnchor.UpperLeft, false, TextOverflow.Overflow, 1f);
         var g = layout.Glyphs;
-        Assert.Equal(new[] { 0x0E01, 0x0E34, 0x0E02, ' ', 'e', 0x0301, 'x' }, g.Select(x => x.Glyph.Codepoint));
-        Assert.Equal(0.600f * 20f, g[1].Origin.X, 3);
-        Assert.Equal(g[1].Origin.X, g[2].Origin.X, 3);
-        Assert.Equal(g[5].Origin.X, g[6].Origin.X, 3);
-        Assert.Equal((600 + 0 + 547 + 260 + set.AdvanceEm('e') * 1000 + set.AdvanceEm('x') * 1000) / 1000f * 20f, layout.Size.X, 2);
+        // The vowel sign belongs to its consonant's cluster (one grapheme), drawn with its own glyph.
+        Assert.Equal(new[] { 0, 0, 2 }, g.Take(3).Select(x => x.SourceIndex));
+        Assert.Equal(new[] { 0x0E01, 0x0E34, 0x0E02 }.Select(c => set.GetGlyph(c).GlyphIndex), g.Take(3).Select(x => x.Glyph.GlyphIndex));
+        Assert.Equal(0f, g[1].Glyph.AdvanceEm);
+        Assert.InRange(g[1].Origin.X, g[0].Origin.X - 0.01f, g[0].Origin.X + g[0].Glyph.AdvanceEm * 20f);
+        Assert.Equal(g[0].Origin.X + g[0].Glyph.AdvanceEm * 20f, g[2].Origin.X, 3);
+        // e and the combining acute become one cluster, however the font draws it; x follows it.
+        var e = g.Where(x => x.SourceIndex == 4).ToArray();
+        Assert.NotEmpty(e);
+        var x = g.Single(x => x.SourceIndex == 6);
+        Assert.Equal(e.Min(q => q.Origin.X) + e.Sum(q => q.Glyph.AdvanceEm) * 20f, x.Origin.X, 2);
+        Assert.All(g, q => Assert.False(q.Glyph.IsFallback));
     }
 
     [Fact]
@@ -88,19 +95,34 @@ public class TextTests
     }
 
     [Fact]
-    public void Damaged_tables_never_crash_the_reader()
+    public void Damaged_font_files_never_crash_loading_or_shaping()
     {
         var good = File.ReadAllBytes(Path.Combine(UiAssets.AssetsRoot!, "Resources/Fonts/NotoSans-Regular.ttf"));
         var rng = new Random(7);
-        for (int i = 0; i < 200; i++)
+        var dir = Path.Combine(Path.GetTempPath(), "pinvale-damaged-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Log.Sink = (_, _) => { };
+        try
         {
-            var bad = (byte[])good.Clone();
-            if (i % 2 == 0) Array.Resize(ref bad, rng.Next(12, 4000));
-            for (int j = 0; j < 40; j++) bad[rng.Next(bad.Length)] = (byte)rng.Next(256);
-            TrueTypeMetrics.TryRead(bad, out _, out _);
+            for (int i = 0; i < 200; i++)
+            {
+                var bad = (byte[])good.Clone();
+                if (i % 2 == 0) Array.Resize(ref bad, rng.Next(12, 4000));
+                for (int j = 0; j < 40; j++) bad[rng.Next(bad.Length)] = (byte)rng.Next(256);
+                var path = Path.Combine(dir, $"bad{i}.ttf");
+                File.WriteAllBytes(path, bad);
+                var set = FontSet.Load(path);
+                // Whatever was readable measures and lays out; nothing throws.
+                Assert.True(set.MeasureString("Strike 300", 20f) >= 0f);
+                TextLabel.Layout(set, "Strike 300", 20f, new Vector2(200, 40), TextAnchor.MiddleCenter, true, TextOverflow.Overflow, 1f);
+            }
         }
-        Assert.True(TrueTypeMetrics.TryRead(good, out var m, out _));
-        Assert.Equal(1000, m!.UnitsPerEm);
+        finally
+        {
+            Log.ResetSink();
+            Directory.Delete(dir, true);
+        }
+        Assert.Equal(1.069f, FontSet.Load("Fonts/NotoSans-Regular").Ascent, 3);
     }
 
     [Fact]

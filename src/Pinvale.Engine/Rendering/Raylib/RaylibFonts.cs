@@ -1,146 +1,106 @@
 using System.Numerics;
 using Pinvale.Engine.Platform;
+using Pinvale.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Pinvale.Engine.Rendering.Raylib;
 
 /// <summary>
-/// Fonts for 3D text, loaded from files by path and size, with the glyphs each text needs (a font is
-/// loaded again when a text brings new characters), and a glyph loop that lays text out in the
-/// object's x-y plane. Zero-advance marks do not move the pen.
+/// 3D text: the text's font file followed by the engine's script files of the same weight, so any
+/// script a player types shows on a sign; shaped and laid out like UI text (cached per text) and
+/// drawn as quads in the object's x-y plane from the shared glyph atlas.
 /// </summary>
-internal sealed unsafe class RaylibFonts : IDisposable
+internal sealed class RaylibFonts : IDisposable
 {
-    private sealed class Entry
-    {
-        public Font Font;
-        public bool IsDefault;
-        public HashSet<int> Codepoints = new();
-    }
-
-    private readonly Dictionary<(string, int), Entry> cache = new();
+    private const int LayoutCacheLimit = 256;
+    private readonly Dictionary<string, FontSet?> sets = new();
+    private readonly Dictionary<(string Text, FontSet Font, TextAlignment Align, float Spacing), (TextLayout Layout, Vector2 Size)> layouts = new();
     private readonly HashSet<string> missing = new();
 
     public string? AssetsRoot { get; set; }
 
-    /// <summary>Loads the font the text needs, with its characters, without drawing anything.</summary>
-    public void Prepare(in TextDraw t) => Get(t.FontPath, t.FontSize, t.Text);
+    /// <summary>Shapes the text and readies its glyphs, without drawing anything.</summary>
+    public void Prepare(in TextDraw t)
+    {
+        var font = SetFor(t.FontPath);
+        font?.Require(t.Text);
+    }
 
     public void Draw(in TextDraw t)
     {
-        var e = Get(t.FontPath, t.FontSize, t.Text);
-        var font = e.Font;
-        float basePx = font.BaseSize > 0 ? font.BaseSize : 10;
-        float spacing = e.IsDefault ? basePx / 10f : 0f;
-        float s = t.CharacterSize / basePx; // local units per font pixel
-        float lineH = basePx * t.LineSpacing;
-        var lines = t.Text.Replace("\r", "").Split('\n');
-        var widths = new float[lines.Length];
-        float blockW = 0;
-        for (int i = 0; i < lines.Length; i++) { widths[i] = Measure(font, lines[i], spacing, e.IsDefault); blockW = MathF.Max(blockW, widths[i]); }
-        float blockH = basePx + lineH * (lines.Length - 1);
-        if (t.MaxWidth > 0 && blockW * s > t.MaxWidth) s = t.MaxWidth / blockW;
+        var font = SetFor(t.FontPath);
+        if (font == null || !font.IsValid || t.Text.Length == 0) return;
+        font.Require(t.Text);
+        var (layout, size) = LayoutOf(font, t.Text, t.Alignment, t.LineSpacing);
+        var atlas = GlyphAtlas.For(font);
+        if (atlas.Texture.Id == 0 || layout.Glyphs.Length == 0) return;
 
+        // One line (ascent to descent) is CharacterSize high: local units per em.
+        float s = t.CharacterSize / MathF.Max(0.01f, font.Ascent + font.Descent);
+        if (t.MaxWidth > 0 && size.X * s > t.MaxWidth) s = t.MaxWidth / size.X;
         int a = (int)t.Anchor;
         float ax = (a % 3) * 0.5f;           // 0 left, 0.5 centre, 1 right
         float ay = (a / 3) * 0.5f;           // 0 upper, 0.5 middle, 1 lower
-        float left = -blockW * ax;
-        float top = blockH * ay;             // font pixels above the origin
+        float left = -size.X * ax;
+        float bottom = size.Y * ay - size.Y;  // em below the origin where the layout's box starts
 
         var (cr, cg, cb, ca) = t.Color.ToBytes();
+        float tw = atlas.Texture.Width, th = atlas.Texture.Height;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(t.Model));
-        Rlgl.SetTexture(font.Texture.Id);
-        for (int li = 0; li < lines.Length; li++)
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.CheckRenderBatchLimit(4 * layout.Glyphs.Length);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Rlgl.Normal3f(0, 0, 1);
+        const float k = 1f / GlyphAtlas.AtlasEm;
+        foreach (var g in layout.Glyphs)
         {
-            var line = lines[li];
-            float x = t.Alignment switch
-            {
-                TextAlignment.Center => left + (blockW - widths[li]) * 0.5f,
-                TextAlignment.Right => left + blockW - widths[li],
-                _ => left,
-            };
-            float lineTop = top - li * lineH;
-            Rlgl.CheckRenderBatchLimit(4 * line.Length);
-            Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.Color4ub(cr, cg, cb, ca);
-            Rlgl.Normal3f(0, 0, 1);
-            foreach (var rune in line.EnumerateRunes())
-            {
-                int idx = RL.GetGlyphIndex(font, rune.Value);
-                var g = font.Glyphs[idx];
-                var rec = font.Recs[idx];
-                float pad = font.GlyphPadding;
-                if (rune.Value != ' ' && rune.Value != '\t')
-                {
-                    float x0 = (x + g.OffsetX - pad) * s, x1 = x0 + (rec.Width + 2 * pad) * s;
-                    float y0 = (lineTop - (g.OffsetY - pad)) * s, y1 = y0 - (rec.Height + 2 * pad) * s;
-                    float tw = font.Texture.Width, th = font.Texture.Height;
-                    float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
-                    float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
-                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, 0);
-                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, 0);
-                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, 0);
-                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, 0);
-                }
-                x += Advance(font, g, rec, e.IsDefault) + spacing;
-            }
-            Rlgl.End();
+            if (!atlas.TryGet(g.Glyph.FileIndex, g.Glyph.GlyphIndex, out var e) || e.Source.Width <= 0) continue;
+            var rec = e.Source;
+            float x0 = (left + g.Origin.X + e.OffsetX * k) * s, x1 = x0 + rec.Width * k * s;
+            float y0 = (bottom + g.Origin.Y + e.Top * k) * s, y1 = y0 - rec.Height * k * s;
+            float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw;
+            float v0 = rec.Y / th, v1 = (rec.Y + rec.Height) / th;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, 0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, 0);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, 0);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, 0);
         }
+        Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.PopMatrix();
     }
 
-    // raylib's built-in font leaves every advance at 0 (its glyph width is the advance); loaded fonts
-    // give real advances, where 0 marks a combining mark that must not move the pen.
-    private static float Advance(Font font, GlyphInfo g, Rectangle rec, bool builtIn) => builtIn || (g.AdvanceX == 0 && g.Value == 0x20) ? (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) : g.AdvanceX;
-
-    private static float Measure(Font font, string line, float spacing, bool builtIn)
+    // Laid out at an em of 1: once to learn the block's size, then aligned within it.
+    private (TextLayout, Vector2) LayoutOf(FontSet font, string text, TextAlignment align, float spacing)
     {
-        float w = 0; int n = 0;
-        foreach (var rune in line.EnumerateRunes())
-        {
-            int idx = RL.GetGlyphIndex(font, rune.Value);
-            w += Advance(font, font.Glyphs[idx], font.Recs[idx], builtIn) + spacing; n++;
-        }
-        return n > 0 ? w - spacing : 0;
+        var key = (text, font, align, spacing);
+        if (layouts.TryGetValue(key, out var hit)) return hit;
+        var anchor = align switch { TextAlignment.Center => TextAnchor.UpperCenter, TextAlignment.Right => TextAnchor.UpperRight, _ => TextAnchor.UpperLeft };
+        var probe = TextLabel.Layout(font, text, 1f, Vector2.Zero, TextAnchor.LowerLeft, false, TextOverflow.Overflow, spacing);
+        var size = probe.Size;
+        var layout = TextLabel.Layout(font, text, 1f, size, anchor, false, TextOverflow.Overflow, spacing);
+        if (layouts.Count >= LayoutCacheLimit) layouts.Clear();
+        layouts[key] = (layout, size);
+        return (layout, size);
     }
 
-    private Entry Get(string? path, int size, string text)
+    private FontSet? SetFor(string? path)
     {
+        string key = path ?? "";
+        if (sets.TryGetValue(key, out var set)) return set;
         string? full = path == null ? null : Find(path);
-        if (full == null)
+        bool bold = full != null && Path.GetFileName(full).Contains("Bold", StringComparison.OrdinalIgnoreCase);
+        set = FontSet.WithScripts(full ?? "Fonts/NotoSans-Regular", bold);
+        if (!set.IsValid)
         {
-            var key0 = ("", 0);
-            if (!cache.TryGetValue(key0, out var d)) { d = new Entry { Font = RL.GetFontDefault(), IsDefault = true }; cache[key0] = d; }
-            return d;
+            if (missing.Add(key)) Log.Warning($"Font '{path}' could not be loaded; 3D text is not drawn.");
+            set = null;
         }
-        var key = (full, size);
-        cache.TryGetValue(key, out var e);
-        if (e != null && e.IsDefault) return e; // the file failed before: do not try again every frame
-        bool needs = e == null;
-        if (e != null) foreach (var r in text.EnumerateRunes()) if (r.Value >= 32 && !e.Codepoints.Contains(r.Value)) { needs = true; break; }
-        if (!needs) return e!;
-
-        var cps = e?.Codepoints ?? new HashSet<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 0xA0; c < 0x180; c++) cps.Add(c); // Latin-1 and Latin Extended-A
-        foreach (var r in text.EnumerateRunes()) if (r.Value >= 32) cps.Add(r.Value);
-        var arr = cps.ToArray();
-        var font = RL.LoadFontEx(full, size, arr, arr.Length);
-        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
-        {
-            if (missing.Add(full)) Log.Warning($"Font '{full}' could not be loaded; 3D text uses the built-in font.");
-            var fallback = Get(null, size, text);
-            cache[key] = fallback;
-            return fallback;
-        }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (e != null && !e.IsDefault) RL.UnloadFont(e.Font);
-        e = new Entry { Font = font, Codepoints = cps };
-        cache[key] = e;
-        return e;
+        sets[key] = set;
+        return set;
     }
 
     private string? Find(string path)
@@ -155,13 +115,14 @@ internal sealed unsafe class RaylibFonts : IDisposable
                 if (File.Exists(p)) return p;
             }
         }
-        if (missing.Add(path)) Log.Warning($"Font file '{path}' was not found; 3D text uses the built-in font.");
+        if (missing.Add(path)) Log.Warning($"Font file '{path}' was not found; 3D text uses the default font.");
         return null;
     }
 
     public void Dispose()
     {
-        foreach (var e in cache.Values) if (!e.IsDefault) RL.UnloadFont(e.Font);
-        cache.Clear();
+        GlyphAtlas.DisposeAll();
+        layouts.Clear();
+        sets.Clear();
     }
 }
