@@ -20,6 +20,7 @@ var generators = new IAssetGenerator[]
     new Pinvale.AssetGen.Pictures.DiscoPicturesGenerator(),
     new Pinvale.AssetGen.Pictures.EquipmentSkinsGenerator(),
     new Pinvale.AssetGen.Pictures.PromoPicturesGenerator(),
+    new Pinvale.AssetGen.Pictures.LanguageArtGenerator(),
 };
 
 string? assetsDir = null;

@@ -25,9 +25,7 @@ public class PanelMainUnloader : Behaviour
     /// <summary>Resource path of the current language's flag.</summary>
     public static string FlagPath() => FlagsFolder + FlagCode();
 
-    // The languages and their flag codes come with the language menu; until then the interface
-    // speaks the first language, whose flag is "us".
-    private static string FlagCode() => "us";
+    private static string FlagCode() => FlagsValues.SelectedLanguageToCountryCode(Localization.selectedLanguage);
 
     protected override void Start()
     {

@@ -139,6 +139,9 @@ public sealed class HallScene : SceneDefinition
         var dressing = new GameObject("Hall Dressing").AddComponent<SetTextureOnStart>();
         dressing.billboard = lane.Materials.Billboard;
         dressing.flag = lane.Materials.Flag;
+        // The hall's one 3D flag is both the main menu's flag and the language button's.
+        if (panels.MainUnloader != null) panels.MainUnloader.flagMaterial = lane.Materials.Flag;
+        if (ui.Localization != null) ui.Localization.flag = lane.Materials.Flag;
         if (ui.Result is { } result)
         {
             result.playerOne = one;

@@ -56,7 +56,8 @@ public static class PanelBehaviours
             backKeys.Add(panel.AddComponent<DismissDialog>());
         }
 
-        var pause = BuildPauseMenu(ui.Canvas, menus, bold);
+        var texts = ui.Localization;
+        var pause = BuildPauseMenu(ui.Canvas, menus, bold, texts);
         var gameUnloader = menus.panelGame?.AddComponent<PanelGameUnloader>();
         if (menus.panelGame?.Transform.Find("PauseButton")?.GameObject.GetComponent<Button>() is { } pauseButton)
             pauseButton.OnClick.AddListener(pause.ShowButtons);
@@ -96,6 +97,7 @@ public static class PanelBehaviours
         infoPins.SetActive(menus.panelInfo?.ActiveSelf == true);
 
         var (splashPanel, splash) = BuildSplash(ui.Canvas, bold);
+        if (texts != null) texts.gameTitleText1 = splashPanel.Transform.Find("Title")?.GameObject.GetComponent<TextLabel>();
         return new PanelBehaviourRefs(backKeys, pause, splashPanel, splash, gameUnloader, infoUnloader, mainUnloader, options, infoBall, infoPins, preview);
     }
 
@@ -109,7 +111,7 @@ public static class PanelBehaviours
 
     // ---- The pause menu --------------------------------------------------------------------------
 
-    private static ButtonsAnimation BuildPauseMenu(Canvas canvas, UIManager menus, FontSet bold)
+    private static ButtonsAnimation BuildPauseMenu(Canvas canvas, UIManager menus, FontSet bold, Localization? texts)
     {
         // Below the middle so the card clears the sheet's "SCORES" tab and the hall's player sign;
         // nearly opaque so the lit hall does not show through the title.
@@ -117,12 +119,21 @@ public static class PanelBehaviours
         card.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var title = UiFactory.Label(card, "Title", "Paused", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(400, 60), 40f, TextAnchor.MiddleCenter, bold, Cream);
         title.Wrap = false;
+        title.BestFit = true;
+        title.MinFontSize = 18f;
+        texts?.Register(title, "paused");
         var pause = card.GameObject.AddComponent<ButtonsAnimation>();
         var orange = Resources.Load<Sprite>("Sprites/orangeButton");
         var gray = Resources.Load<Sprite>("Sprites/grayButton");
-        MenuButton(card, "ResumeButton", "Resume", 0, orange, pause.HideButtons);
-        MenuButton(card, "OptionsButton", "Options", 1, orange, () => menus.Options(1));
-        MenuButton(card, "LeaveButton", "Leave game", 2, gray, menus.LeaveGame);
+        var resume = MenuButton(card, "ResumeButton", "Resume", 0, orange, pause.HideButtons);
+        var options = MenuButton(card, "OptionsButton", "Options", 1, orange, () => menus.Options(1));
+        var leave = MenuButton(card, "LeaveButton", "Leave game", 2, gray, menus.LeaveGame);
+        if (texts != null)
+        {
+            if (resume != null) texts.Register(resume, "resume");
+            if (options != null) texts.Register(options, "options");
+            texts.gameLeaveText = leave;
+        }
 
         var animator = card.GameObject.AddComponent<Animator>();
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
@@ -155,14 +166,17 @@ public static class PanelBehaviours
         return pause;
     }
 
-    private static void MenuButton(Panel card, string name, string text, int row, Sprite? face, Action onClick)
+    private static TextLabel? MenuButton(Panel card, string name, string text, int row, Sprite? face, Action onClick)
     {
         var b = UiFactory.Button(card, name, text, new Vector2(0.5f, 1f), new Vector2(0, -110 - row * 86), new Vector2(320, 64), onClick, face, 28f);
         var image = b.GetComponent<Image>()!;
-        if (face == null) return;
+        var label = b.Transform.Find("Label")?.GameObject.GetComponent<TextLabel>();
+        if (label != null) { label.Wrap = false; label.BestFit = true; label.MinFontSize = 12f; }
+        if (face == null) return label;
         image.Type = ImageType.Sliced;
         image.SliceBorder = new Vector4(22, 22, 22, 22);
         image.SliceScale = 0.5f;
+        return label;
     }
 
     // ---- The splash panel ------------------------------------------------------------------------

@@ -31,15 +31,19 @@ internal sealed class MenuHall : IDisposable
 
     private readonly TestAssets assets = new();
 
-    public MenuHall(TempFolder? settings = null, Action? beforeLoad = null)
+    public MenuHall(TempFolder? settings = null, Action? beforeLoad = null, bool withTexts = false)
     {
-        // The menus' pictures as the game ships them, beside the short test sounds.
-        string sprites = Path.Combine(AppContext.BaseDirectory, "assets", "Resources", "Sprites");
-        foreach (var file in Directory.EnumerateFiles(sprites, "*.png", SearchOption.AllDirectories))
+        // The menus' pictures as the game ships them, beside the short test sounds; with the texts,
+        // also the language table and the fonts.
+        foreach (var folder in withTexts ? new[] { "Sprites", "Fonts", "Localization" } : new[] { "Sprites" })
         {
-            string target = Path.Combine(assets.Root, "Resources", "Sprites", Path.GetRelativePath(sprites, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            string source = Path.Combine(AppContext.BaseDirectory, "assets", "Resources", folder);
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(assets.Root, "Resources", folder, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
         }
         Hall = new Hall(settings, assets, beforeLoad);
         var root = Hall.Manager.GameObject;

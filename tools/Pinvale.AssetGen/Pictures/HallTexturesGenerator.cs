@@ -274,7 +274,8 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
 
     // ---- Billboard ---------------------------------------------------------------------------------
 
-    private static Canvas Billboard()
+    /// <summary>The hall's billboard; without <paramref name="words"/> only "PINVALE" is written, and the two lines under it are left for a language's own words.</summary>
+    internal static Canvas Billboard(bool words = true)
     {
         const int w = 512, h = 256;
         var c = new Canvas(w, h);
@@ -294,6 +295,7 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
         c.Rect(56, 127, 20, 5, 0.85, 0.08, 0.1, 1);
         c.Rect(57, 136, 18, 4, 0.85, 0.08, 0.1, 1);
         StrokeText(c, "PINVALE", 150, 52, 38, 5.5, (1.0, 0.85, 0.35));
+        if (!words) return c;
         StrokeText(c, "LANES", 190, 112, 30, 4.5, (0.35, 0.9, 1.0));
         StrokeText(c, "OPEN LATE", 160, 178, 24, 3.8, (1.0, 0.4, 0.8));
         return c;
@@ -370,6 +372,13 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
         private readonly double[] px = new double[width * height * 3];
         public int Width => width;
         public int Height => height;
+
+        /// <summary>The colour of a pixel, 0..1 channels.</summary>
+        public (double R, double G, double B) Get(int x, int y)
+        {
+            int i = (y * width + x) * 3;
+            return (px[i], px[i + 1], px[i + 2]);
+        }
 
         public void Set(int x, int y, double r, double g, double b)
         {

@@ -117,6 +117,19 @@ internal sealed class Raster
         return true;
     };
 
+    /// <summary>Any simple polygon, convex or not (stars): the even-odd rule along a horizontal ray.</summary>
+    public static Func<float, float, bool> Shape(params (float x, float y)[] pts) => (px, py) =>
+    {
+        bool inside = false;
+        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+        {
+            var (ax, ay) = pts[i];
+            var (bx, by) = pts[j];
+            if ((ay > py) != (by > py) && px < (bx - ax) * (py - ay) / (by - ay) + ax) inside = !inside;
+        }
+        return inside;
+    };
+
     /// <summary>A thick straight segment with round ends.</summary>
     public static Func<float, float, bool> Segment(float x0, float y0, float x1, float y1, float halfWidth) => (px, py) =>
     {

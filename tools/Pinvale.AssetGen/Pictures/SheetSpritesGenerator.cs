@@ -5,8 +5,7 @@ namespace Pinvale.AssetGen.Pictures;
 /// <summary>
 /// Pictures of the score sheet and the menus' small controls, as PNG under "Sprites/": the button
 /// faces of the player on turn ("orangeButton") and of the other player ("grayButton"), the turn
-/// marker ("turnIndicator"), the sound switch icons ("soundOn", "soundOff") and a stand-in language
-/// flag ("Flags/us"). Drawn at twice the size they take on a 1280×720 screen.
+/// marker ("turnIndicator") and the sound switch icons ("soundOn", "soundOff"). Drawn at twice the size they take on a 1280×720 screen.
 /// </summary>
 internal sealed class SheetSpritesGenerator : IAssetGenerator
 {
@@ -19,7 +18,6 @@ internal sealed class SheetSpritesGenerator : IAssetGenerator
         output.Write("Sprites/turnIndicator.png", TurnIndicator());
         output.Write("Sprites/soundOn.png", SoundIcon(muted: false));
         output.Write("Sprites/soundOff.png", SoundIcon(muted: true));
-        output.Write("Sprites/Flags/us.png", StripedFlag());
     }
 
     /// <summary>Button face size in texels; the sheet shows it at 180×40 reference pixels.</summary>
@@ -69,31 +67,6 @@ internal sealed class SheetSpritesGenerator : IAssetGenerator
         }
         Draw(2, 3, shade);
         Draw(0, 0, white);
-        return c.ToPng();
-    }
-
-    internal static byte[] StripedFlag()
-    {
-        const int w = 120, h = 64;
-        var c = new Raster(w, h);
-        var red = Rgba.Hex(0xB22234);
-        var white = Rgba.Hex(0xFFFFFF);
-        float stripe = h / 13f;
-        c.Fill(Rect(0, 0, w, h), white);
-        for (int i = 0; i < 13; i += 2) c.Fill(Rect(0, i * stripe, w, stripe), red);
-        float cw = w * 0.4f, ch = stripe * 7;
-        c.Fill(Rect(0, 0, cw, ch), Rgba.Hex(0x3C3B6E));
-        // Rows of small stars (dots here), alternating six and five.
-        for (int row = 0; row < 9; row++)
-        {
-            int n = row % 2 == 0 ? 6 : 5;
-            float y = ch * (row + 1) / 10f;
-            for (int k = 0; k < n; k++)
-            {
-                float x = cw * ((row % 2 == 0 ? 1f : 2f) + 2f * k) / 12f;
-                c.Fill(Circle(x, y, 1.5f), white);
-            }
-        }
         return c.ToPng();
     }
 }

@@ -17,14 +17,16 @@ public static partial class HallUi
     private static void BuildChooser(Canvas canvas, UIManager ui, Look look)
     {
         var chooser = MenuShell(canvas, "PanelChooser", Tags.PanelChooser, "Choose a Game", look);
+        if (look.Texts != null) look.Texts.modeText = LabelOf(chooser, "Title");
         ui.textCoinsChooser = CoinLabel(chooser, look, () => ui.Shop(2));
         var card = Card(chooser, new Vector2(760, 400));
-        (string Text, string Line, string Icon, Action Click)[] modes =
+        // "vs CPU" is the same in every language; the other names and every line are translated.
+        (string Text, string Line, string Icon, Action Click, string? Key, string LineKey)[] modes =
         {
-            ("One Player", "Bowl ten frames on your own", "play", ui.OnePlayer),
-            ("Two Players", "Take turns on one screen", "share", ui.TwoPlayers),
-            ("vs CPU", "Beat the computer", "equipment", ui.VsCPU),
-            ("Tournament", "Face a random rival", "leaderboard", ui.Tournament),
+            ("One Player", "Bowl ten frames on your own", "play", ui.OnePlayer, null, "onePlayerLine"),
+            ("Two Players", "Take turns on one screen", "share", ui.TwoPlayers, null, "twoPlayersLine"),
+            ("vs CPU", "Beat the computer", "equipment", ui.VsCPU, null, "vsCpuLine"),
+            ("Tournament", "Face a random rival", "leaderboard", ui.Tournament, "tournament", "tournamentLine"),
         };
         var labels = new TextLabel[modes.Length];
         for (int i = 0; i < modes.Length; i++)
@@ -55,13 +57,16 @@ public static partial class HallUi
             line.BestFit = true;
             line.MinFontSize = 11f;
             line.Wrap = false;
+            look.Tr(line, m.LineKey, body: true);
+            if (m.Key != null) look.Tr(labels[i], m.Key);
         }
         ui.onePlayerText = labels[0];
         ui.twoPlayersText = labels[1];
+        if (look.Texts != null) { look.Texts.onePlayerText = labels[0]; look.Texts.twoPlayersText = labels[1]; }
         var options = RoundIconButton(chooser, "OptionsButton", "options", new Vector2(0.5f, 0f), new Vector2(-60, 40), 60, look, () => ui.Options(0));
         var gear = RoundIconButton(chooser, "EquipmentButton", "equipment", new Vector2(0.5f, 0f), new Vector2(60, 40), 60, look, () => ui.Equipment(1));
-        Caption(options, "Options", look);
-        Caption(gear, "Equipment", look);
+        look.Tr(Caption(options, "Options", look), "options");
+        look.Tr(Caption(gear, "Equipment", look), "equipment");
         BackButton(chooser, look, ui.BackFromChooser);
         ui.panelChooser = chooser.GameObject;
     }

@@ -37,13 +37,14 @@ public static partial class HallUi
     private static IReadOnlyList<EquipmentRow> BuildEquipment(Canvas canvas, UIManager ui, Look look)
     {
         var equipment = MenuShell(canvas, "PanelEquipment", Tags.PanelEquipment, "Equipment", look);
+        if (look.Texts != null) look.Texts.equModeText = LabelOf(equipment, "Title");
         ui.textCoinsEquipment = CoinLabel(equipment, look, () => ui.Shop(4));
         var card = Card(equipment);
         var rows = UiFactory.Container(card, "Rows", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(800, 440));
         var built = new List<EquipmentRow>();
         for (int i = 0; i < EquipmentRows.Length; i++) built.Add(EquipmentRowOf(rows, ui, i, look));
-        UiFactory.Label(card, "Hint", "Tap a picture to buy it or to put it on", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(700, 30), 19f,
-            TextAnchor.MiddleCenter, look.Regular, Muted);
+        look.Tr(UiFactory.Label(card, "Hint", "Tap a picture to buy it or to put it on", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(700, 30), 19f,
+            TextAnchor.MiddleCenter, look.Regular, Muted), "equipmentHint", body: true);
         BackButton(equipment, look, ui.BackFromEquipment);
         ui.panelEquipment = equipment.GameObject;
         return built;

@@ -39,9 +39,9 @@ public static partial class HallUi
         // The disco lights come with the hall's decorations; the button is in its place already.
         var disco = RoundIconButton(game, "DiscoButton", "disco", new Vector2(1f, 0f), new Vector2(-30, 336), 72, look);
         // Each caption hangs under its button with room to spare above the next one (100 apart, 72 high, a 20-high caption).
-        Caption(pinCamera, "Pins", look);
-        Caption(equipment, "Gear", look);
-        Caption(disco, "Disco", look);
+        look.Tr(Caption(pinCamera, "Pins", look), "pins");
+        look.Tr(Caption(equipment, "Gear", look), "gear");
+        look.Tr(Caption(disco, "Disco", look), "disco");
         ui.panelGame = game.GameObject;
         return new GameButtons(pause, camera, pinCamera, equipment, disco);
     }

@@ -21,6 +21,7 @@ public static partial class HallUi
         var card = Card(panel);
         var screen = panel.GameObject.AddComponent<LeaderboardScreen>();
         screen.titleText = panel.GameObject.Transform.Find("Title")!.GameObject.GetComponent<TextLabel>();
+        look.Tr(screen.titleText, "leaderboard");
         const int rows = 8;
         screen.rankTexts = new TextLabel[rows];
         screen.nameTexts = new TextLabel[rows];
@@ -37,6 +38,7 @@ public static partial class HallUi
             screen.scoreTexts[i].MinFontSize = 12f;
         }
         screen.emptyText = UiFactory.Label(card, "Empty", "No scores yet", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 50), 28f, TextAnchor.MiddleCenter, look.Bold, Muted);
+        look.Tr(screen.emptyText, "noScores");
         BackButton(panel, look, screen.Close);
         return screen;
     }

@@ -22,6 +22,8 @@ public static partial class HallUi
     private static (LocalStats Counters, StatsHistory History) BuildLocalStats(Canvas canvas, UIManager ui, Look look)
     {
         var panel = MenuShell(canvas, "PanelLocalStats", Tags.PanelLocalStats, "Statistics", look);
+        look.Tr(LabelOf(panel, "Title"), "statistics");
+        string[] keys = { "strikes", "spares", "gutterBalls", "gamesWon", "gamesLost" };
         // Shown over whatever panel is up (the main menu stays up under it), so it hides that panel all but wholly.
         panel.Color = Overlay with { A = 0.97f };
         var card = Card(panel, new Vector2(1180, 540));
@@ -36,7 +38,11 @@ public static partial class HallUi
             var tile = UiFactory.Image(card, rows[i].Replace(" ", "") + "Row", new Vector2(0.5f, 0.5f), new Vector2(-380, y), new Vector2(360, 80), color: TileColor);
             tile.CornerRadius = 12f;
             tile.RaycastTarget = false;
-            UiFactory.Label(tile, rows[i].Replace(" ", "") + "Label", rows[i], new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(220, 40), 24f, TextAnchor.MiddleLeft, look.Bold, Cream);
+            var name = UiFactory.Label(tile, rows[i].Replace(" ", "") + "Label", rows[i], new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(220, 40), 24f, TextAnchor.MiddleLeft, look.Bold, Cream);
+            name.Wrap = false;
+            name.BestFit = true;
+            name.MinFontSize = 12f;
+            look.Tr(name, keys[i]);
             values[i] = UiFactory.Label(tile, rows[i].Replace(" ", "") + "Value", "0", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(120, 48), 34f, TextAnchor.MiddleRight, look.Bold, Accent);
             values[i].Wrap = false;
             values[i].BestFit = true;

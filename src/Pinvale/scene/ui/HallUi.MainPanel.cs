@@ -30,15 +30,19 @@ public static partial class HallUi
         title.ShadowColor = new Color(0, 0, 0, 0.65f);
         title.ShadowOffset = new Vector2(3, -4);
         title.Wrap = false;
+        if (look.Texts != null) look.Texts.gameTitleText = title;
         var tagline = UiFactory.Label(main, "Tagline", "TEN-PIN BOWLING", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Bold, Accent);
         tagline.Wrap = false;
+        tagline.BestFit = true;
+        tagline.MinFontSize = 10f;
+        look.Tr(tagline, "tagline");
 
         var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(520, 460));
-        MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f);
+        look.Tr(LabelOf(MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f)), "play");
         // Over Play while an interrupted game waits: continue it, or throw it away with the small button beside it.
         var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 230), new Vector2(380, 48));
-        MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-61, 0), new Vector2(258, 48), look, ui.ContinueGame, fontSize: 22f);
-        MenuButton(continueRow, "DiscardGameButton", "Discard", null, new Vector2(132, 0), new Vector2(116, 48), look, ui.DiscardSavedGame, fontSize: 18f);
+        look.Tr(LabelOf(MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-61, 0), new Vector2(258, 48), look, ui.ContinueGame, fontSize: 22f)), "continueGame");
+        look.Tr(LabelOf(MenuButton(continueRow, "DiscardGameButton", "Discard", null, new Vector2(132, 0), new Vector2(116, 48), look, ui.DiscardSavedGame, fontSize: 18f)), "discard");
         continueRow.GameObject.SetActive(false);
         (string Name, string Text, string Icon, Action Click)[] grid =
         {
@@ -49,11 +53,21 @@ public static partial class HallUi
             ("StatisticsButton", "Statistics", "statistics", ui.LocalStats),
             ("LeaderboardButton", "Leaderboard", "leaderboard", ui.Stats),
         };
+        var labels = new TextLabel?[grid.Length];
         for (int i = 0; i < grid.Length; i++)
         {
             var g = grid[i];
-            MenuButton(holder, g.Name, g.Text, g.Icon, new Vector2(i % 2 == 0 ? -128 : 128, 72 - (i / 2) * 66), new Vector2(248, 56), look, g.Click, fontSize: 22f);
+            labels[i] = LabelOf(MenuButton(holder, g.Name, g.Text, g.Icon, new Vector2(i % 2 == 0 ? -128 : 128, 72 - (i / 2) * 66), new Vector2(248, 56), look, g.Click, fontSize: 22f));
         }
+        if (look.Texts is { } texts)
+        {
+            texts.shopText = labels[0];
+            texts.equipmentText = labels[1];
+            texts.optionsText = labels[2];
+            texts.infoText = labels[3];
+        }
+        look.Tr(labels[4], "statistics");
+        look.Tr(labels[5], "leaderboard");
         // The hall binds share and rate to its share-and-rate component.
         (string Name, string Icon, string Text, Action? Click)[] small =
         {
@@ -65,7 +79,15 @@ public static partial class HallUi
         for (int i = 0; i < small.Length; i++)
         {
             var b = RoundIconButton(holder, small[i].Name, small[i].Icon, new Vector2(0.5f, 0.5f), new Vector2(-132 + i * 88, -150), 60, look, small[i].Click);
-            Caption(b, small[i].Text, look);
+            var caption = Caption(b, small[i].Text, look);
+            if (look.Texts is not { } loc) continue;
+            switch (i)
+            {
+                case 0: loc.languageText = caption; break;
+                case 1: look.Tr(caption, "share"); break;
+                case 2: look.Tr(caption, "rate"); break;
+                default: loc.quitGameText = caption; break;
+            }
         }
         ui.mainButtonsHolder = holder.GameObject;
         ui.textCoinsStart = CoinLabel(main, look, () => ui.Shop(0));

@@ -18,12 +18,14 @@ public static partial class HallUi
     {
         var players = MenuShell(canvas, "PanelPlayers", Tags.PanelPlayers, "One Player", look);
         ui.modeTextPlayers = players.GameObject.Transform.Find("Title")!.GameObject.GetComponent<TextLabel>();
+        // The mode's name is copied in when a mode is picked; the language gives it its font.
+        look.Tr(ui.modeTextPlayers, "onePlayer");
         ui.textCoinsPlayers = CoinLabel(players, look, () => ui.Shop(3));
         var card = Card(players);
-        UiFactory.Label(card, "Hint", "Who is bowling?", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
+        look.Tr(UiFactory.Label(card, "Hint", "Who is bowling?", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Regular, Muted), "whoIsBowling", body: true);
         ui.playerOneName = NameField(card, "PlayerOneName", "Player 1", UIManager.DefaultPlayerOne, new Vector2(40, 80), look);
         ui.playerTwoName = NameField(card, "PlayerTwoName", "Player 2", UIManager.DefaultPlayerTwo, new Vector2(40, -10), look);
-        MenuButton(card, "LetsPlayButton", "Let's Play", "play", new Vector2(0, -150), new Vector2(320, 72), look, ui.LetsPlay, primary: true, fontSize: 30f);
+        look.Tr(LabelOf(MenuButton(card, "LetsPlayButton", "Let's Play", "play", new Vector2(0, -150), new Vector2(320, 72), look, ui.LetsPlay, primary: true, fontSize: 30f)), "letsPlay");
         BackButton(players, look, ui.BackFromPlayers);
         ui.panelPlayers = players.GameObject;
     }
@@ -39,6 +41,9 @@ public static partial class HallUi
         var label = UiFactory.Label(bg, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(-16, 0), new Vector2(150, 40), 24f, TextAnchor.MiddleRight, look.Bold, Cream);
         label.RectTransform.Pivot = new Vector2(1f, 0.5f);
         label.Wrap = false;
+        label.BestFit = true;
+        label.MinFontSize = 12f;
+        look.Tr(label, name == "PlayerOneName" ? "player1" : "player2");
         return field;
     }
 }

@@ -21,7 +21,20 @@ public static partial class HallUi
     {
         public FontSet Regular { get; } = FontSet.Default;
         public static Sprite? Icon(string name) => Resources.Load<Sprite>("Sprites/Icons/" + name);
+
+        /// <summary>The localization that puts the menus' texts into the player's language.</summary>
+        public Localization? Texts { get; init; }
+
+        /// <summary>Makes a label show the language table's field <paramref name="key"/>; <paramref name="body"/> for labels in the regular weight.</summary>
+        public TextLabel? Tr(TextLabel? label, string key, bool body = false)
+        {
+            if (label != null) Texts?.Register(label, key, body);
+            return label;
+        }
     }
+
+    /// <summary>The text label of a button (its child "Label") or of another widget's named child.</summary>
+    private static TextLabel? LabelOf(Component c, string child = "Label") => c.Transform.Find(child)?.GameObject.GetComponent<TextLabel>();
 
     internal static readonly Color CardColor = new(0.07f, 0.08f, 0.12f, 1f);
     internal static readonly Color TileColor = new(0.17f, 0.19f, 0.26f, 1f);
@@ -29,11 +42,14 @@ public static partial class HallUi
     internal static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.55f);
     internal static readonly Color Overlay = new(0.02f, 0.03f, 0.05f, 0.9f);
 
-    private static void Caption(Button b, string text, Look look)
+    private static TextLabel Caption(Button b, string text, Look look)
     {
         var c = UiFactory.Label(b.GetComponent<Image>()!, "Caption", text, new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(100, 20), 15f, TextAnchor.MiddleCenter, look.Bold, Cream);
         c.ShadowColor = new Color(0, 0, 0, 0.7f);
         c.Wrap = false;
+        c.BestFit = true;
+        c.MinFontSize = 9f;
+        return c;
     }
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -90,7 +106,7 @@ public static partial class HallUi
     }
 
     private static Image Dialog(Canvas canvas, string name, string tag, string question, string line,
-        string yes, Action onYes, string no, Action onNo, Look look)
+        string yes, Action onYes, string no, Action onNo, Look look, (string Question, string Line, string Yes, string No)? keys = null)
     {
         var screen = FullScreen(canvas, name, tag, new Color(0f, 0f, 0f, 0.62f));
         var card = UiFactory.Panel(screen, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 280), CardColor);
@@ -100,9 +116,19 @@ public static partial class HallUi
         q.Wrap = false;
         q.BestFit = true;
         q.MinFontSize = 18f;
-        UiFactory.Label(card, "Line", line, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(500, 32), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
-        MenuButton(card, "YesButton", yes, null, new Vector2(-126, -80), new Vector2(220, 64), look, onYes, primary: true);
-        MenuButton(card, "NoButton", no, null, new Vector2(126, -80), new Vector2(220, 64), look, onNo);
+        var l = UiFactory.Label(card, "Line", line, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(500, 32), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
+        l.Wrap = false;
+        l.BestFit = true;
+        l.MinFontSize = 12f;
+        var yesButton = MenuButton(card, "YesButton", yes, null, new Vector2(-126, -80), new Vector2(220, 64), look, onYes, primary: true);
+        var noButton = MenuButton(card, "NoButton", no, null, new Vector2(126, -80), new Vector2(220, 64), look, onNo);
+        if (keys is { } k)
+        {
+            look.Tr(q, k.Question);
+            look.Tr(l, k.Line, body: true);
+            look.Tr(LabelOf(yesButton), k.Yes);
+            look.Tr(LabelOf(noButton), k.No);
+        }
         return screen;
     }
 

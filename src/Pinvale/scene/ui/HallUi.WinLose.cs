@@ -17,6 +17,7 @@ public static partial class HallUi
     private static WinLose BuildWinLose(Canvas canvas, UIManager ui, Look look)
     {
         var panel = MenuShell(canvas, "PanelWinLose", Tags.WinLose, "Game Over", look);
+        look.Tr(LabelOf(panel, "Title"), "gameOver");
         // Nearly opaque: the game's own sheet stays on underneath until the result is left.
         panel.Color = new Color(0.03f, 0.035f, 0.055f, 0.94f);
         // The result screen sizes the card to its content and sets the title above it, from the screen's centre.
@@ -29,6 +30,15 @@ public static partial class HallUi
         title.GameObject.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 269), new Vector2(700, 64));
         panel.GameObject.Transform.Find("TitleBar")!.GameObject.SetActive(false);
         ui.panelWinLose = panel.GameObject;
-        return ResultScreen.Build(panel.GameObject);
+        var result = ResultScreen.Build(panel.GameObject);
+        var content = panel.Transform.Find("Result");
+        if (content != null)
+        {
+            foreach (var (path, key) in new[] { ("ScoreboardOne/Ribbon/Word", "winner"), ("ScoreboardTwo/Ribbon/Word", "runnerUp"),
+                         ("Totals/LifetimeScoreCaption", "lifetimeScore"), ("Totals/GamesWonCaption", "won"), ("Totals/GamesLostCaption", "lost"),
+                         ("BackButton/Label", "playAgain"), ("HomeButton/Label", "mainMenu") })
+                look.Tr(content.Find(path)?.GameObject.GetComponent<TextLabel>(), key);
+        }
+        return result;
     }
 }

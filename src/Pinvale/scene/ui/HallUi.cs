@@ -44,6 +44,9 @@ public sealed record HallUiRefs(
     public IReadOnlyList<EquipmentRow> EquipmentRows { get; init; } = [];
     /// <summary>The instant replay's screen, its slow-motion sign and the game screen's "Replay" control.</summary>
     public ReplayUi? Replay { get; init; }
+
+    /// <summary>The interface language, on the canvas object beside the menu controller.</summary>
+    public Localization? Localization { get; init; }
 }
 
 /// <summary>
@@ -90,11 +93,21 @@ public static partial class HallUi
         ui.welcomeMessage = LaneMonitor.Build(UIManager.DefaultPlayerOne);
         var signRoot = ui.welcomeMessage.Transform.Root.GameObject;
 
-        var look = new Look(bold, orange, gray, soundOn);
+        // The localization comes first so that every builder can hand it the labels it translates.
+        var texts = canvas.GameObject.AddComponent<Localization>();
+        texts.regular = bold;
+        texts.regularBody = FontSet.Default;
+        texts.bangla = ScriptFirst("Fonts/NotoSansBengali-Bold", bold: true);
+        texts.banglaBody = ScriptFirst("Fonts/NotoSansBengali-Regular", bold: false);
+        texts.hindi = ScriptFirst("Fonts/NotoSansDevanagari-Bold", bold: true);
+        texts.hindiBody = ScriptFirst("Fonts/NotoSansDevanagari-Regular", bold: false);
+        var look = new Look(bold, orange, gray, soundOn) { Texts = texts };
         var gameButtons = BuildGamePanel(canvas, ui, look);
         var (sheetObject, scoreboard, flash) = BuildScoreboard(canvas, orange, gray, bold);
         ui.panelScoreboard = sheetObject;
         new GameObject("Lane Sign Switch").AddComponent<ShowWhileActive>(w => { w.shown = signRoot; w.follows = sheetObject; });
+        look.Tr(sheetObject.Transform.Find("ShowScoreboard/Label")?.GameObject.GetComponent<TextLabel>(), "scores");
+        look.Tr(sheetObject.Transform.Find("CameraTitle")?.GameObject.GetComponent<TextLabel>(), "cam");
         ui.panelSmallButtons = UiFactory.Container(canvas, "SmallButtons", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 60)).GameObject;
 
         var continueRow = BuildMainPanel(canvas, ui, look);
@@ -109,10 +122,16 @@ public static partial class HallUi
         var (stats, statsHistory) = BuildLocalStats(canvas, ui, look);
         var leaderboard = BuildLeaderboard(canvas, look);
         ui.panelLeave = Dialog(canvas, "PanelLeave", Tags.PanelLeave, "Leave the game?", "You can continue it from the main menu.",
-            "Leave", ui.ShowMenu, "Keep playing", ui.CancelLeaveGame, look).GameObject;
+            "Leave", ui.ShowMenu, "Keep playing", ui.CancelLeaveGame, look, ("leaveQuestion", "leaveLine", "leave", "keepPlaying")).GameObject;
         ui.panelConfirmQuit = Dialog(canvas, "PanelConfirmQuit", Tags.PanelQuit, "Quit Pinvale?", "Your coins and settings are saved.",
-            "Quit", ui.QuitConfirmed, "Stay", ui.QuitCanceled, look).GameObject;
-        var exit = MenuShell(canvas, "PanelQuit", "Untagged", "Thanks for playing", look);
+            "Quit", ui.QuitConfirmed, "Stay", ui.QuitCanceled, look, ("quitQuestion", "quitLine", "quit", "stay")).GameObject;
+        var exit = MenuShell(canvas, "PanelQuit", "Untagged", Localization.Title, look);
+        texts.gameTitleTextQuit = LabelOf(exit, "Title");
+        var thanks = UiFactory.Label(exit, "Thanks", "Thanks for playing", Centre, Vector2.Zero, new Vector2(800, 60), 34f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        thanks.Wrap = false;
+        thanks.BestFit = true;
+        thanks.MinFontSize = 16f;
+        look.Tr(thanks, "thanks");
         var exitObject = exit.GameObject;
         BackButton(exit, look, () => exitObject.SetActive(false));
         ui.panelQuit = exitObject;
@@ -137,6 +156,14 @@ public static partial class HallUi
             StatsHistory = statsHistory,
             EquipmentRows = equipmentRows,
             Replay = replay,
+            Localization = texts,
         };
+    }
+
+    /// <summary>A font set whose first file is a script's own (its digits and metrics lead), then Noto Sans and the other scripts.</summary>
+    internal static FontSet ScriptFirst(string scriptFile, bool bold)
+    {
+        var others = (bold ? FontSet.ScriptFilesBold : FontSet.ScriptFilesRegular).Where(f => f != scriptFile);
+        return FontSet.Load(new[] { scriptFile, bold ? "Fonts/NotoSans-Bold" : "Fonts/NotoSans-Regular" }.Concat(others).ToArray());
     }
 }

@@ -1,0 +1,50 @@
+using Pinvale.Engine.UI;
+using Pinvale.Menus;
+
+namespace Pinvale.Tests.Menus;
+
+/// <summary>
+/// Every translated label of the real hall in each of the 36 languages, laid out through the font
+/// set the language gives it: no character may fall back to the missing-glyph box, and no text may
+/// be wider than its label's rectangle (after the label's own shrinking to fit), nor a wrapping text
+/// taller than it.
+/// </summary>
+public class AllLanguagesTests
+{
+    [Fact]
+    public void Every_label_in_every_language_has_its_glyphs_and_fits_its_rectangle()
+    {
+        using var t = new MenuHall(withTexts: true);
+        var texts = t.Hall.Objects.Ui.Localization!;
+        var labels = texts.OwnLabels().Where(l => l != null).Select(l => l!).Concat(texts.Registered.Select(r => r.Label)).Distinct().ToArray();
+        // Every text of the table reaches a label, but the longer text of field 1 and the billboard's words.
+        var shown = texts.Registered.Select(r => r.Field).Concat(Enumerable.Range(2, 14)).ToHashSet();
+        var unused = LanguageTable.Keys.Where((k, i) => !shown.Contains(i) && k is not ("about" or "signLanes" or "signOpenLate"));
+        Assert.Empty(unused);
+        var problems = new List<string>();
+        for (int n = 0; n < FlagsValues.Count; n++)
+        {
+            texts.UpdateUI(n);
+            Assert.Equal(n, Localization.selectedLanguage);
+            string code = FlagsValues.SelectedLanguageToCountryCode(n);
+            foreach (var label in labels)
+            {
+                var layout = label.GetLayout();
+                var rect = label.RectTransform.Rect;
+                string where = $"{code} {Path(label)} \"{label.Text}\"";
+                if (layout.Glyphs.Any(g => g.Glyph.IsFallback)) problems.Add($"{where}: a character has no glyph");
+                if (layout.Size.X > rect.Width + 0.5f) problems.Add($"{where}: {layout.Size.X:0} px wide in {rect.Width:0}");
+                if (label.Wrap && layout.Size.Y > rect.Height + 0.5f) problems.Add($"{where}: {layout.Size.Y:0} px high in {rect.Height:0}");
+                if (!label.Wrap && layout.Lines.Length > 1) problems.Add($"{where}: broken into {layout.Lines.Length} lines");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(60)) + $"\n({problems.Count} in all)");
+    }
+
+    private static string Path(TextLabel label)
+    {
+        var names = new List<string>();
+        for (var tr = label.Transform; tr != null; tr = tr.Parent) names.Insert(0, tr.GameObject.Name);
+        return string.Join("/", names.Skip(1));
+    }
+}
