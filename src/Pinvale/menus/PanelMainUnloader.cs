@@ -40,6 +40,9 @@ public class PanelMainUnloader : Behaviour
         if (started) LoadFlagPicture();
     }
 
+    /// <summary>Shows the current language's flag on the picture now (the language changed while the menu was up).</summary>
+    public void ShowCurrentFlag() => LoadFlagPicture();
+
     // The UI redraws every frame from its widgets, so a new sprite is all "redrawing" takes.
     private void LoadFlagPicture()
     {

@@ -141,7 +141,11 @@ public sealed class HallScene : SceneDefinition
         dressing.flag = lane.Materials.Flag;
         // The hall's one 3D flag is both the main menu's flag and the language button's.
         if (panels.MainUnloader != null) panels.MainUnloader.flagMaterial = lane.Materials.Flag;
-        if (ui.Localization != null) ui.Localization.flag = lane.Materials.Flag;
+        if (ui.Localization != null)
+        {
+            ui.Localization.flag = lane.Materials.Flag;
+            if (panels.MainUnloader is { } main) ui.Localization.LanguageChanged += _ => main.ShowCurrentFlag();
+        }
         if (ui.Result is { } result)
         {
             result.playerOne = one;

@@ -48,3 +48,43 @@ public class AllLanguagesTests
         return string.Join("/", names.Skip(1));
     }
 }
+
+/// <summary>Players' names typed in any of the menus' scripts draw on the sheet, the result screen and the lane's sign.</summary>
+public class NamesInEveryScriptTests
+{
+    [Theory]
+    [InlineData("王小明")]
+    [InlineData("陳大文")]
+    [InlineData("さくら")]
+    [InlineData("김민준")]
+    [InlineData("محمد")]
+    [InlineData("عائشہ")]
+    [InlineData("דנה")]
+    [InlineData("अर्जुन")]
+    [InlineData("সৌমিত্র")]
+    [InlineData("สมชาย")]
+    [InlineData("Nguyễn Thị Ánh")]
+    [InlineData("Ζωή Σμιρνόβα")]
+    public void A_name_in_any_script_has_its_glyphs_wherever_it_is_shown(string name)
+    {
+        using var t = new MenuHall(withTexts: true);
+        var hall = t.Hall.Objects;
+        var sheetName = hall.Ui.Scoreboard.playerOneName!;
+        var resultName = hall.Ui.Result!.playerOneName!;
+        foreach (var label in new[] { sheetName, resultName })
+        {
+            label.Text = name;
+            var layout = label.GetLayout();
+            Assert.NotEmpty(layout.Glyphs);
+            Assert.DoesNotContain(layout.Glyphs, g => g.Glyph.IsFallback);
+        }
+        // The sign draws 3D text in its font followed by every script file of the same weight.
+        var sign = hall.Ui.UIManager.welcomeMessage!;
+        var font = FontSet.WithScripts(sign.EffectiveFont!, bold: true);
+        Assert.True(font.IsValid);
+        Assert.False(font.Shape(name).HasFallback);
+        // The name field keeps the name as typed.
+        t.Ui.playerOneName!.Text = name;
+        Assert.Equal(name, t.Ui.playerOneName.Text);
+    }
+}
