@@ -31,7 +31,8 @@ public static class LanguageTable
         "gear", "disco", "paused", "resume", "leaveQuestion", "leaveLine",
         "leave", "keepPlaying", "quitQuestion", "quitLine", "stay", "thanks",
         "gameOver", "winner", "runnerUp", "lifetimeScore", "won", "lost",
-        "playAgain", "mainMenu", "scores", "cam", "signLanes", "signOpenLate"
+        "playAgain", "mainMenu", "scores", "cam", "signLanes", "signOpenLate",
+        "continueGame", "discard", "balls", "lanes", "halls"
     });
 
     /// <summary>The field number of a key; -1 when the table has no such field.</summary>

@@ -26,7 +26,7 @@ public class SetTextureOnStart : Behaviour
     public const string BillboardFolder = "BillboardTextures/";
     public const string FlagFolder = "Sprites/Flags/";
 
-    /// <summary>The pictures used while no picture of a country has been made: the hall's own poster and the first language's flag.</summary>
+    /// <summary>The pictures used when a country's picture is missing: the hall's own poster and the first language's flag.</summary>
     public const string DefaultBillboard = BillboardFolder + "1", DefaultFlag = FlagFolder + "us";
 
     protected override void Awake()
@@ -50,11 +50,8 @@ public class SetTextureOnStart : Behaviour
     /// <summary>The pin-deck flag shows the localization's current language.</summary>
     public void SetPinFlagTexture() => Dress(flag, FlagFolder + CountryCode(Localization.selectedLanguage), DefaultFlag);
 
-    /// <summary>
-    /// The flag code of a language. The full table of the 36 languages comes with the language menu;
-    /// until then the first language has "us" and every other number the fallback "uk".
-    /// </summary>
-    internal static string CountryCode(int language) => language == 0 ? "us" : "uk";
+    /// <summary>The flag code of a language (any number outside the 36 gives "uk").</summary>
+    internal static string CountryCode(int language) => FlagsValues.SelectedLanguageToCountryCode(language);
 
     private static void Dress(Material? material, string path, string fallback)
     {

@@ -373,13 +373,6 @@ internal sealed class HallTexturesGenerator : IAssetGenerator
         public int Width => width;
         public int Height => height;
 
-        /// <summary>The colour of a pixel, 0..1 channels.</summary>
-        public (double R, double G, double B) Get(int x, int y)
-        {
-            int i = (y * width + x) * 3;
-            return (px[i], px[i + 1], px[i + 2]);
-        }
-
         public void Set(int x, int y, double r, double g, double b)
         {
             int i = (y * width + x) * 3;

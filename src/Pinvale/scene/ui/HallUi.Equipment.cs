@@ -43,8 +43,12 @@ public static partial class HallUi
         var rows = UiFactory.Container(card, "Rows", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(800, 440));
         var built = new List<EquipmentRow>();
         for (int i = 0; i < EquipmentRows.Length; i++) built.Add(EquipmentRowOf(rows, ui, i, look));
-        look.Tr(UiFactory.Label(card, "Hint", "Tap a picture to buy it or to put it on", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(700, 30), 19f,
-            TextAnchor.MiddleCenter, look.Regular, Muted), "equipmentHint", body: true);
+        var hint = UiFactory.Label(card, "Hint", "Tap a picture to buy it or to put it on", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(700, 30), 19f,
+            TextAnchor.MiddleCenter, look.Regular, Muted);
+        hint.Wrap = false;
+        hint.BestFit = true;
+        hint.MinFontSize = 11f;
+        look.Tr(hint, "equipmentHint", body: true);
         BackButton(equipment, look, ui.BackFromEquipment);
         ui.panelEquipment = equipment.GameObject;
         return built;
@@ -61,6 +65,9 @@ public static partial class HallUi
 
         var heading = UiFactory.Label(tile, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(170, 36), 27f, TextAnchor.MiddleCenter, look.Bold, Cream);
         heading.Wrap = false;
+        heading.BestFit = true;
+        heading.MinFontSize = 14f;
+        look.Tr(heading, index switch { 0 => "balls", 1 => "pins", 2 => "lanes", _ => "halls" });
         var counter = UiFactory.Label(tile, "Counter", "1/1", new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(170, 26), 19f, TextAnchor.MiddleCenter, look.Regular, Muted);
         counter.Wrap = false;
 
