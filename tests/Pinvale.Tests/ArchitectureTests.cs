@@ -31,15 +31,16 @@ public sealed class ArchitectureTests
         ["Animation"] = ["Platform", "Scene", "Timing"],
         ["Audio"] = ["Platform", "Scene", "Timing"],
         ["Rendering"] = ["Platform", "Scene", "Timing"],
+        ["Text"] = ["Platform"],
         ["Content"] = ["Platform", "Scene", "Timing", "Rendering", "Audio", "Storage"],
         ["Net"] = ["Platform", "Storage", "Services", "Rendering", "Content"],
-        ["UI"] = ["Platform", "Scene", "Timing", "Input", "Rendering", "Content"],
+        ["UI"] = ["Platform", "Scene", "Timing", "Input", "Rendering", "Content", "Text"],
         // The ad networks' stand-ins load over the web and show their ads as UI overlays.
-        ["AdNetworks"] = ["Platform", "Storage", "Services", "Scene", "Timing", "Input", "Rendering", "Content", "Net", "UI"],
+        ["AdNetworks"] = ["Platform", "Storage", "Services", "Scene", "Timing", "Input", "Rendering", "Content", "Net", "UI", "Text"],
         ["Audio.Raylib"] = ["Platform", "Scene", "Timing", "Audio"],
         ["Input.Raylib"] = ["Platform", "Input"],
-        ["Rendering.Raylib"] = ["Platform", "Scene", "Timing", "Rendering"],
-        ["UI.Raylib"] = ["Platform", "Scene", "Timing", "Rendering", "Rendering.Raylib", "UI"],
+        ["Rendering.Raylib"] = ["Platform", "Scene", "Timing", "Rendering", "Text"],
+        ["UI.Raylib"] = ["Platform", "Scene", "Timing", "Rendering", "Rendering.Raylib", "UI", "Text"],
     };
 
     /// <summary>

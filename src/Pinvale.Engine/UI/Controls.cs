@@ -4,6 +4,7 @@ using System.Text;
 using Pinvale.Engine.Input;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.UI;
 

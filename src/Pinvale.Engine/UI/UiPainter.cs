@@ -1,14 +1,8 @@
 using System.Numerics;
 using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.UI;
-
-/// <summary>One glyph to draw: which glyph, where its baseline origin lies on screen, and which character of the source string it shows.</summary>
-public readonly record struct PlacedGlyph(GlyphRef Glyph, Vector2 Origin, int SourceIndex)
-{
-    /// <summary>The glyph belongs to right-to-left text (its caret edge is on its right).</summary>
-    public bool RightToLeft { get; init; }
-}
 
 /// <summary>
 /// What the UI draws with. All coordinates are framebuffer pixels with the origin at the bottom-left;

@@ -5,6 +5,7 @@ using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.Storage;
 using Pinvale.Engine.UI;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Menus;
 
@@ -102,7 +103,7 @@ public class Localization : Behaviour
     {
         if (!Apply(selectedLang)) return false;
         // Release what the previous language's pictures left behind.
-        if (Engine.Hosting.GameLoop.IsRunning) Resources.ReleaseUnused();
+        Resources.ReleaseUnused();
         Settings.SetInt(SelectedLanguageKey, selectedLanguage);
         Settings.Save();
         Log.Info("SELECTED LANGUAGE: " + selectedLanguage);

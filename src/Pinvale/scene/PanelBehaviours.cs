@@ -7,6 +7,7 @@ using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
 using Pinvale.Menus;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Scene;
 

@@ -7,6 +7,7 @@ using Pinvale.Engine.UI;
 using Pinvale.Menus;
 using Pinvale.Presentation;
 using static Pinvale.Scene.SheetCells;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Scene;
 

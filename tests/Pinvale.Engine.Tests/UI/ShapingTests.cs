@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pinvale.Engine.UI;
 using HB = HarfBuzzSharp;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.Tests.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.UI;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.Tests.UI;
 

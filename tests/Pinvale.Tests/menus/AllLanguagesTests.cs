@@ -1,5 +1,6 @@
 using Pinvale.Engine.UI;
 using Pinvale.Menus;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Tests.Menus;
 

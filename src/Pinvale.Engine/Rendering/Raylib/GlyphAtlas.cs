@@ -1,10 +1,10 @@
 using Pinvale.Engine.Platform;
-using Pinvale.Engine.UI;
 using Raylib_cs;
 using SkiaSharp;
 using RL = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
 using RlImage = Raylib_cs.Image;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.Rendering.Raylib;
 

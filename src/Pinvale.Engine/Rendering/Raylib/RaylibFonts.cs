@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pinvale.Engine.Platform;
-using Pinvale.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.Rendering.Raylib;
 
@@ -79,9 +79,9 @@ internal sealed class RaylibFonts : IDisposable
         var key = (text, font, align, spacing);
         if (layouts.TryGetValue(key, out var hit)) return hit;
         var anchor = align switch { TextAlignment.Center => TextAnchor.UpperCenter, TextAlignment.Right => TextAnchor.UpperRight, _ => TextAnchor.UpperLeft };
-        var probe = TextLabel.Layout(font, text, 1f, Vector2.Zero, TextAnchor.LowerLeft, false, TextOverflow.Overflow, spacing);
+        var probe = TextLayouter.Layout(font, text, 1f, Vector2.Zero, TextAnchor.LowerLeft, false, TextOverflow.Overflow, spacing);
         var size = probe.Size;
-        var layout = TextLabel.Layout(font, text, 1f, size, anchor, false, TextOverflow.Overflow, spacing);
+        var layout = TextLayouter.Layout(font, text, 1f, size, anchor, false, TextOverflow.Overflow, spacing);
         if (layouts.Count >= LayoutCacheLimit) layouts.Clear();
         layouts[key] = (layout, size);
         return (layout, size);

@@ -5,6 +5,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineColor = Pinvale.Engine.Color;
 using EngineTexture = Pinvale.Engine.Rendering.Texture2D;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.UI.Raylib;
 

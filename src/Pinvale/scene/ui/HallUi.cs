@@ -9,6 +9,7 @@ using Pinvale.Core;
 using Pinvale.Menus;
 using Pinvale.Presentation;
 using Pinvale.Rules;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Scene;
 

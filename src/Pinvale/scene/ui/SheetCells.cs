@@ -2,6 +2,7 @@ using System.Numerics;
 using Pinvale.Engine;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Scene;
 

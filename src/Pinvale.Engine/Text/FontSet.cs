@@ -1,7 +1,7 @@
 using Pinvale.Engine.Platform;
 using HB = HarfBuzzSharp;
 
-namespace Pinvale.Engine.UI;
+namespace Pinvale.Engine.Text;
 
 /// <summary>
 /// One glyph as laid out: which file of a <see cref="FontSet"/> it comes from, its glyph id in that
@@ -337,7 +337,7 @@ public sealed class FontSet
     /// <summary>Asks for one codepoint's unshaped glyph; bumps <see cref="Version"/> when it is new to the set.</summary>
     public void RequireCodepoint(int codepoint)
     {
-        if (TextLabel.IsInvisible(codepoint)) return;
+        if (TextRules.IsInvisible(codepoint)) return;
         lock (faces.Required) RequireGlyph(GetGlyph(codepoint));
     }
 
@@ -361,7 +361,7 @@ public sealed class FontSet
     /// <summary>Advance of a single codepoint in em, unshaped; control characters and zero-width marks advance 0.</summary>
     public float AdvanceEm(int codepoint)
     {
-        if (TextLabel.IsInvisible(codepoint)) return 0f;
+        if (TextRules.IsInvisible(codepoint)) return 0f;
         if (codepoint == '\t') return GetGlyph(' ').AdvanceEm * 4f;
         return GetGlyph(codepoint).AdvanceEm;
     }

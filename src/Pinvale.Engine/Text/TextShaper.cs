@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using HB = HarfBuzzSharp;
 
-namespace Pinvale.Engine.UI;
+namespace Pinvale.Engine.Text;
 
 /// <summary>One shaped glyph: the glyph (its advance already shaped), its offset from the pen in em, and the UTF-16 index of its cluster.</summary>
 public readonly record struct ShapedGlyph(GlyphRef Glyph, float OffsetXEm, float OffsetYEm, int Cluster);
@@ -121,7 +121,7 @@ public static class TextShaper
             {
                 var u = units[k];
                 if (u.Skip) continue;
-                bool invisible = TextLabel.IsInvisible(u.Codepoint);
+                bool invisible = TextRules.IsInvisible(u.Codepoint);
                 var g = invisible ? new GlyphRef(-1, u.Codepoint, 0, 0f) : font.FallbackFor(u.Codepoint);
                 runClusters.Add(new ShapedCluster(u.Source, 0, glyphs.Count, 1, g.AdvanceEm, u.Level, false, false, invisible));
                 glyphs.Add(new ShapedGlyph(g, 0f, 0f, u.Source));
@@ -160,7 +160,7 @@ public static class TextShaper
             int e = s + 1;
             while (e < n && (int)infos[e].Cluster == cluster) e++;
             int cp = CharExtensions.ConvertToUtf32OrSelf(line, cluster);
-            bool invisible = TextLabel.IsInvisible(cp);
+            bool invisible = TextRules.IsInvisible(cp);
             bool tab = cp == '\t';
             int start = glyphs.Count;
             float advance = 0f;
