@@ -3,6 +3,7 @@ using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.AdNetworks;
 

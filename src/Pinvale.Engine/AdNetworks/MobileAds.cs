@@ -8,6 +8,7 @@ using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
 using EngineInput = Pinvale.Engine.Input.Input;
 using EngineTime = Pinvale.Engine.Timing.Time;
+using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.AdNetworks;
 
