@@ -12,7 +12,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, float DeltaTime);
 
 /// <summary>Keys the game asks about (the back key is Escape).</summary>
-public enum Key { Escape, Left, Right, Up, Down, Enter, Backspace, Delete, Tab, Space, F11, Home, End }
+public enum Key { Escape, Left, Right, Up, Down, Enter, Backspace, Delete, Tab, Space, F11, Home, End, Shift }
+
+/// <summary>The buttons of the first gamepad the game asks about: the D-pad, the lower (A) and right (B) face buttons, Start.</summary>
+public enum GamepadButton { DpadUp, DpadDown, DpadLeft, DpadRight, A, B, Start }
 
 /// <summary>Everything a backend reports for one frame.</summary>
 public sealed class InputFrame
@@ -29,6 +32,11 @@ public sealed class InputFrame
     public Vector2 PointerPosition { get; set; }
     public bool HasPointer { get; set; }
     public float ScrollDelta { get; set; }
+    public HashSet<GamepadButton> ButtonsDown { get; } = new();
+    public HashSet<GamepadButton> ButtonsPressed { get; } = new();
+    public HashSet<GamepadButton> ButtonsReleased { get; } = new();
+    /// <summary>The first gamepad's left stick, each axis -1..1, x right and y up; zero without a gamepad.</summary>
+    public Vector2 LeftStick { get; set; }
 
     /// <summary>Makes <paramref name="target"/> an exact copy of this frame.</summary>
     public void CopyTo(InputFrame target)
@@ -44,12 +52,17 @@ public sealed class InputFrame
         target.PointerPosition = PointerPosition;
         target.HasPointer = HasPointer;
         target.ScrollDelta = ScrollDelta;
+        target.ButtonsDown.UnionWith(ButtonsDown);
+        target.ButtonsPressed.UnionWith(ButtonsPressed);
+        target.ButtonsReleased.UnionWith(ButtonsReleased);
+        target.LeftStick = LeftStick;
     }
 
     public void Clear()
     {
         Touches.Clear(); KeysDown.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); Characters.Clear();
         Acceleration = new(0, -1, 0); ScrollDelta = 0f;
+        ButtonsDown.Clear(); ButtonsPressed.Clear(); ButtonsReleased.Clear(); LeftStick = Vector2.Zero;
     }
 }
 
@@ -73,6 +86,7 @@ public sealed class InputSystem
     internal void BeginFrame(float unscaledDt)
     {
         Frame.Clear();
+        BackConsumed = false;
         Backend.Poll(Frame, unscaledDt);
         // A finger the UI took at its press stays the UI's until it lifts.
         var live = new HashSet<int>();
@@ -85,6 +99,12 @@ public sealed class InputSystem
     internal void MarkTakenByUi(int fingerId) { takenByUi.Add(fingerId); RebuildWorldTouches(); }
 
     internal bool IsTakenByUi(int fingerId) => takenByUi.Contains(fingerId);
+
+    /// <summary>The UI used this frame's back release itself (it ended a text edit): the game does not see it.</summary>
+    internal bool BackConsumed { get; set; }
+
+    /// <summary>The back key (Escape) or the gamepad's B button was released this frame, and the UI did not use it.</summary>
+    internal bool BackReleased => !BackConsumed && (Frame.KeysReleased.Contains(Key.Escape) || Frame.ButtonsReleased.Contains(GamepadButton.B));
 
     private void RebuildWorldTouches()
     {
@@ -112,8 +132,15 @@ public static class Input
     public static bool GetKeyDown(Key key) => Sys.Frame.KeysPressed.Contains(key);
     public static bool GetKeyUp(Key key) => Sys.Frame.KeysReleased.Contains(key);
 
-    /// <summary>The back key (Escape) was released this frame.</summary>
-    public static bool BackPressed => EngineServices.IsRunning && Sys.Frame.KeysReleased.Contains(Key.Escape);
+    /// <summary>The back key (Escape) or the gamepad's B button was released this frame (and did not end a text edit).</summary>
+    public static bool BackPressed => EngineServices.IsRunning && Sys.BackReleased;
+
+    public static bool GetButton(GamepadButton button) => Sys.Frame.ButtonsDown.Contains(button);
+    public static bool GetButtonDown(GamepadButton button) => Sys.Frame.ButtonsPressed.Contains(button);
+    public static bool GetButtonUp(GamepadButton button) => Sys.Frame.ButtonsReleased.Contains(button);
+
+    /// <summary>The first gamepad's left stick (x right, y up, -1..1 each).</summary>
+    public static Vector2 LeftStick => EngineServices.IsRunning ? Sys.Frame.LeftStick : Vector2.Zero;
 
     /// <summary>Device acceleration in g; on the desktop the arrow keys and a gamepad stick tilt it.</summary>
     public static Vector3 Acceleration => EngineServices.IsRunning ? Sys.Frame.Acceleration : new Vector3(0, -1, 0);

@@ -91,6 +91,35 @@ public sealed class ScriptedInputBackend : IInputBackend
         return this;
     }
 
+    /// <summary>A gamepad button pressed, held for <paramref name="holdFrames"/> frames in all, then released in the next frame.</summary>
+    public ScriptedInputBackend PressButton(GamepadButton button, int holdFrames = 1)
+    {
+        if (holdFrames < 1) throw new ArgumentOutOfRangeException(nameof(holdFrames), $"A button is held for at least one frame, got {holdFrames}.");
+        frames.Enqueue(f => { f.ButtonsPressed.Add(button); f.ButtonsDown.Add(button); });
+        for (int i = 1; i < holdFrames; i++) frames.Enqueue(f => f.ButtonsDown.Add(button));
+        frames.Enqueue(f => f.ButtonsReleased.Add(button));
+        return this;
+    }
+
+    /// <summary>The left stick pushed to <paramref name="position"/> for <paramref name="holdFrames"/> frames, then let go to the centre.</summary>
+    public ScriptedInputBackend PushStick(Vector2 position, int holdFrames = 1)
+    {
+        if (holdFrames < 1) throw new ArgumentOutOfRangeException(nameof(holdFrames), $"The stick is held for at least one frame, got {holdFrames}.");
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || MathF.Abs(position.X) > 1f || MathF.Abs(position.Y) > 1f)
+            throw new ArgumentOutOfRangeException(nameof(position), $"Stick axes are within -1..1, got {position}.");
+        for (int i = 0; i < holdFrames; i++) frames.Enqueue(f => f.LeftStick = position);
+        frames.Enqueue(static _ => { });
+        return this;
+    }
+
+    /// <summary>A key pressed while Shift is held (Shift+Tab), released in the next frame.</summary>
+    public ScriptedInputBackend PressKeyWithShift(Key key)
+    {
+        frames.Enqueue(f => { f.KeysDown.Add(Key.Shift); f.KeysPressed.Add(key); f.KeysDown.Add(key); });
+        frames.Enqueue(f => { f.KeysDown.Add(Key.Shift); f.KeysReleased.Add(key); });
+        return this;
+    }
+
     /// <summary>Text typed in one frame, as Unicode code points.</summary>
     public ScriptedInputBackend TypeText(string text)
     {

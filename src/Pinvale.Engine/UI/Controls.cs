@@ -36,6 +36,17 @@ public abstract class Selectable : Behaviour
     /// <summary>A finger that pressed this control is down and over it.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>
+    /// The control has the keyboard and gamepad focus and its ring shows: Enter, Space or A operate it.
+    /// </summary>
+    public bool HasKeyFocus { get; private set; }
+
+    /// <summary>
+    /// Where the control comes in the focus order of its screen: lower first. Equal values follow the
+    /// layout, rows from the top, left to right within a row. The first control is focused when a screen comes up.
+    /// </summary>
+    public int FocusOrder { get; set; }
+
     /// <summary>Interactable, enabled, active, and no canvas group above forbids it.</summary>
     public bool IsInteractable()
     {
@@ -47,6 +58,13 @@ public abstract class Selectable : Behaviour
 
     internal void SetHovered(bool value) { if (IsHovered == value) return; IsHovered = value; RefreshVisual(); }
     internal void SetPressed(bool value) { if (IsPressed == value) return; IsPressed = value; RefreshVisual(); }
+    internal void SetKeyFocus(bool value) { if (HasKeyFocus == value) return; HasKeyFocus = value; RefreshVisual(); }
+
+    /// <summary>Enter, Space or the A button on the focused control: what a click does.</summary>
+    internal virtual void Submit() { }
+
+    /// <summary>Left or right (<paramref name="direction"/> -1 or 1) on the focused control; true when the control used it.</summary>
+    internal virtual bool Step(int direction) => false;
 
     /// <summary>A finger went down on this control.</summary>
     internal virtual void PointerDown(Vector2 position) { }
@@ -59,7 +77,7 @@ public abstract class Selectable : Behaviour
 
     protected internal override void OnDisable()
     {
-        IsHovered = false; IsPressed = false;
+        IsHovered = false; IsPressed = false; HasKeyFocus = false;
         RefreshVisual();
     }
 
@@ -72,7 +90,7 @@ public abstract class Selectable : Behaviour
         if (rt != null) rt.FeedbackScale = IsPressed && IsInteractable() ? PressedScale : 1f;
         var g = TargetGraphic;
         if (g == null) return;
-        g.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+        g.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : IsHovered || HasKeyFocus ? HighlightedColor : NormalColor;
     }
 }
 
@@ -82,6 +100,7 @@ public sealed class Button : Selectable
     public UiEvent OnClick { get; } = new();
 
     internal override void PointerUp(Vector2 position, bool click) { if (click) OnClick.Invoke(); }
+    internal override void Submit() => Click();
 
     /// <summary>Clicks the button from code, as a finger would (nothing when it is not interactable).</summary>
     public void Click() { if (IsInteractable()) OnClick.Invoke(); }
@@ -109,6 +128,7 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value) { isOn = value; ShowCheck(); }
 
     internal override void PointerUp(Vector2 position, bool click) { if (click) IsOn = !isOn; }
+    internal override void Submit() { if (IsInteractable()) IsOn = !isOn; }
 
     private void ShowCheck() { if (checkmark != null) checkmark.Enabled = isOn; }
 }
@@ -168,6 +188,16 @@ public sealed class Slider : Selectable
     }
 
     internal override void PointerDown(Vector2 position) => SetFromPointer(position);
+
+    /// <summary>Left and right move the value by one for whole numbers, otherwise by a tenth of the range.</summary>
+    internal override bool Step(int direction)
+    {
+        if (!IsInteractable()) return false;
+        // Right moves toward MaxValue, wherever it lies.
+        float step = whole ? MathF.Sign(max - min) : (max - min) / 10f;
+        Value = value + direction * step;
+        return true;
+    }
     internal override void Drag(Vector2 position) => SetFromPointer(position);
 
     private void SetFromPointer(Vector2 p)
@@ -258,6 +288,7 @@ public sealed class InputField : Selectable
     protected internal override void Start() => Refresh();
 
     internal override void PointerUp(Vector2 position, bool click) { if (click) ActivateInputField(); }
+    internal override void Submit() => ActivateInputField();
 
     /// <summary>This frame's typing, while focused.</summary>
     internal void ProcessKeyboard(InputFrame frame)

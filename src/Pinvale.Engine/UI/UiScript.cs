@@ -70,6 +70,37 @@ public static class UiScript
         input.Enqueue(f => f.KeysReleased.Add(key));
     }
 
+    /// <summary>
+    /// Queues keyboard and gamepad steps written as a comma-separated list: a key's name ("Tab",
+    /// "Down", "Enter", "Space", "Escape"), "ShiftTab", "Pad:" and a gamepad button ("Pad:A",
+    /// "Pad:DpadDown"), "Stick:x:y" for a push of the left stick and its return, "Type:" and text.
+    /// Each step is a press frame and a release frame.
+    /// </summary>
+    public static void EnqueueKeys(ScriptedInputBackend input, string steps)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(steps);
+        foreach (var raw in steps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = raw.Split(':', 2);
+            switch (parts[0])
+            {
+                case "ShiftTab": input.PressKeyWithShift(Key.Tab); break;
+                case "Pad": input.PressButton(Enum.Parse<GamepadButton>(parts[1])); break;
+                case "Type": EnqueueText(input, parts[1]); break;
+                case "Stick":
+                    var xy = parts[1].Split(':');
+                    input.PushStick(new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture),
+                        float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture)));
+                    break;
+                default:
+                    if (!Enum.TryParse<Key>(raw, out var key)) throw new ArgumentException($"Unknown key step '{raw}' in '{steps}'.", nameof(steps));
+                    EnqueueKey(input, key);
+                    break;
+            }
+        }
+    }
+
     /// <summary>Queues one frame with the pointer at a point and nothing pressed (hover).</summary>
     public static void EnqueueHover(ScriptedInputBackend input, Vector2 position)
     {

@@ -19,7 +19,7 @@ namespace Pinvale.Engine.UI;
 /// the one the host gave (the window host gives raylib's). Headless, nothing is painted unless a painter
 /// is installed (a <see cref="RecordingUiPainter"/> for tests): nobody would see the picture.
 /// </summary>
-public sealed class UiSystem : IDisposable
+public sealed partial class UiSystem : IDisposable
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<HitEntry> hits = new();
@@ -155,11 +155,13 @@ public sealed class UiSystem : IDisposable
             hovered?.SetHovered(true);
         }
 
+        bool editing = FocusedField is { IsFocused: true };
         if (FocusedField is { } field)
         {
             if (field.IsDestroyed || !field.IsActiveAndEnabled) { FocusedField = null; }
             else field.ProcessKeyboard(frame);
         }
+        Navigate(input, frame, editing);
     }
 
     private void Press(InputSystem input, Touch touch)
@@ -257,11 +259,13 @@ public sealed class UiSystem : IDisposable
         // Fonts first, so each atlas grows at most once this frame, before any glyph is drawn.
         foreach (var c in roots) PrepareFonts(c.GameObject, c.ScaleFactor);
         painter.BeginFrame(rendering.Backend.ScreenWidth, rendering.Backend.ScreenHeight);
+        ringRect = null;
         foreach (var canvas in roots)
         {
             canvas.RectTransform.Compute(out var layout, out var affine, out var k);
             Paint(canvas.GameObject, layout, affine, k, 1f);
         }
+        PaintFocusRing(painter);
         painter.SetSource(null);
         painter.EndFrame();
     }
@@ -273,11 +277,13 @@ public sealed class UiSystem : IDisposable
         var roots = canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).ToArray();
         foreach (var c in roots) PrepareFonts(c.GameObject, c.ScaleFactor);
         with.BeginFrame(width, height);
+        ringRect = null;
         foreach (var canvas in roots)
         {
             canvas.RectTransform.Compute(out var layout, out var affine, out var k);
             Paint(canvas.GameObject, layout, affine, k, 1f, with);
         }
+        PaintFocusRing(with);
         with.EndFrame();
     }
 
@@ -308,7 +314,11 @@ public sealed class UiSystem : IDisposable
             Paint(go, cl, ca, k, alpha, with);
         }
         foreach (var c in obj.Components)
-            if (c is Selectable s && s.IsActiveAndEnabled) s.PaintOverlay(ctx);
+            if (c is Selectable s && s.IsActiveAndEnabled)
+            {
+                s.PaintOverlay(ctx);
+                if (ReferenceEquals(s, keyFocus) && FocusVisible) ringRect = (affine.Apply(layout), k, alpha);
+            }
     }
 
     public void Dispose()

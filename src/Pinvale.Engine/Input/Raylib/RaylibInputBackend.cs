@@ -19,6 +19,16 @@ public sealed class RaylibInputBackend : IInputBackend
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Enter, KeyboardKey.Enter),
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
         (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift), (Key.Enter, KeyboardKey.KpEnter),
+    };
+
+    // raylib names the face buttons by place: the lower one is A on the common layout, the right one B.
+    private static readonly (GamepadButton button, Raylib_cs.GamepadButton rl)[] ButtonMap =
+    {
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
     };
 
     private const long MouseId = -1;
@@ -79,7 +89,19 @@ public sealed class RaylibInputBackend : IInputBackend
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) frame.Characters.Add(c);
 
-        float? stick = RL.IsGamepadAvailable(0) ? RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : null;
+        bool pad = RL.IsGamepadAvailable(0);
+        if (pad)
+        {
+            foreach (var (button, rl) in ButtonMap)
+            {
+                if (RL.IsGamepadButtonDown(0, rl)) frame.ButtonsDown.Add(button);
+                if (RL.IsGamepadButtonPressed(0, rl)) frame.ButtonsPressed.Add(button);
+                if (RL.IsGamepadButtonReleased(0, rl)) frame.ButtonsReleased.Add(button);
+            }
+            // raylib's stick y grows downward; the game's grows upward.
+            frame.LeftStick = new Vector2(Math.Clamp(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -1f, 1f), Math.Clamp(-RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY), -1f, 1f));
+        }
+        float? stick = pad ? RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : null;
         float axis = TiltFilter.Axis(RL.IsKeyDown(KeyboardKey.Left), RL.IsKeyDown(KeyboardKey.Right), stick);
         frame.Acceleration = tilt.Step(axis, unscaledDeltaTime);
 
