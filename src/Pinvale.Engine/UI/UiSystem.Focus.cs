@@ -83,6 +83,16 @@ public sealed partial class UiSystem
         lastPointer = frame.HasPointer ? frame.PointerPosition : null;
         if (pointerUsed && FocusVisible) { FocusVisible = false; keyFocus?.SetKeyFocus(false); }
 
+        // The focused control went away (last frame's updates changed the screen): the screen on top now
+        // gets the focus, before this frame's keys act on it.
+        if (FocusVisible && !CollectFocusables())
+        {
+            var next = DefaultFocus(autoOnly: true);
+            if (next != null) MoveFocus(next);
+            else if (keyFocus != null && (keyFocus.IsDestroyed || !keyFocus.IsActiveAndEnabled)) MoveFocus(null);
+            keyFocus?.SetKeyFocus(next != null);
+        }
+
         bool backDown = frame.KeysPressed.Contains(Key.Escape) || frame.ButtonsPressed.Contains(GamepadButton.B);
         var keyDir = KeyDirection(frame);
         var padDir = PadDirection(frame);
@@ -147,17 +157,6 @@ public sealed partial class UiSystem
             swallowBackRelease = false;
         }
 
-        // The focused control went away: the screen on top now gets the focus.
-        if (FocusVisible)
-        {
-            if (!CollectFocusables())
-            {
-                var next = DefaultFocus(autoOnly: true);
-                if (next != null) MoveFocus(next);
-                else if (keyFocus != null && (keyFocus.IsDestroyed || !keyFocus.IsActiveAndEnabled)) MoveFocus(null);
-                keyFocus?.SetKeyFocus(next != null);
-            }
-        }
     }
 
     private static Vector2? KeyDirection(InputFrame f) =>
@@ -282,6 +281,8 @@ public sealed partial class UiSystem
         {
             var own = s.GameObject.GetComponent<RectTransform>()?.Rect ?? r;
             if (own.Width <= 0f || own.Height <= 0f) own = r;
+            // Shrunk to nothing (a menu scaling in from zero): not there yet.
+            if (own.Width < 1f || own.Height < 1f) continue;
             // Covered by something drawn over it (a dialog, a full-screen panel): out of reach.
             if (HandlerAt(own.Center) != s && HandlerAt(r.Center) != s) continue;
             focusables.Add((s, own));

@@ -16,11 +16,24 @@ public static partial class HallUi
 {
     private sealed record GameButtons(Button Pause, Button Camera, Button PinCamera, Button Equipment, Button Disco);
 
+    /// <summary>
+    /// The controls shown over the lane while bowling: the arrow keys and the stick steer the ball and
+    /// Space hurries the pinsetter there, so the focus comes to these controls by Tab or the D-pad only, never by itself.
+    /// </summary>
+    private static void LaneKeys(GameObject panel)
+    {
+        var keys = panel.AddComponent<NavigationScope>();
+        keys.Arrows = false;
+        keys.Space = false;
+        keys.AutoFocus = false;
+    }
+
     private static GameButtons BuildGamePanel(Canvas canvas, UIManager ui, Look look)
     {
         var game = UiFactory.Container(canvas, "PanelGame", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         game.Stretch();
         game.GameObject.Tag = Tags.PanelGame;
+        LaneKeys(game.GameObject);
         // Round controls in the lower corners, out of the ball's path down the middle of the screen.
         var pause = RoundIconButton(game, "PauseButton", "pause", new Vector2(0f, 0f), new Vector2(24, 112), 72, look);
         ui.buttonSoundGame = SoundButton(game, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), look);

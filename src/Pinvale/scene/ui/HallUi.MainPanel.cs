@@ -98,6 +98,7 @@ public static partial class HallUi
         var flagButton = flagFace.GameObject.AddComponent<Button>();
         flagButton.OnClick.AddListener(ui.Flags);
         Feedback(flagButton);
+        flagButton.FocusOrder = CornerFocusOrder;
         var flag = UiFactory.Image(main, "Flag", new Vector2(1f, 0f), new Vector2(-34, 33), new Vector2(84, 46), Resources.Load<Sprite>("Sprites/Flags/us"));
         flag.PreserveAspect = true;
         flag.RaycastTarget = false;

@@ -26,6 +26,7 @@ public static partial class HallUi
         sheet.BorderWidth = 1.5f;
         var go = sheet.GameObject;
         go.AddComponent<FitToScreenWidth>(f => f.width = SheetWidth);
+        LaneKeys(go);
 
         // Frames: the ten cells of a printed bowling sheet, the same as the result screen's.
         const float framesX = 214f, stripTop = 10f, cellTop = stripTop + SheetCells.StripHeight, cellH = SheetCells.CellHeight;

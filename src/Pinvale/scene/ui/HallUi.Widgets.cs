@@ -123,6 +123,8 @@ public static partial class HallUi
         l.MinFontSize = 12f;
         var yesButton = MenuButton(card, "YesButton", yes, null, new Vector2(-126, -80), new Vector2(220, 64), look, onYes, primary: true);
         var noButton = MenuButton(card, "NoButton", no, null, new Vector2(126, -80), new Vector2(220, 64), look, onNo);
+        // The keys start on the answer that keeps things as they are.
+        noButton.FocusOrder = -2;
         if (keys is { } k)
         {
             look.Tr(q, k.Question);
@@ -165,8 +167,13 @@ public static partial class HallUi
         label.MinFontSize = 12f;
         label.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         Feedback(b);
+        // A screen's main action is where the keys start.
+        if (primary) b.FocusOrder = -1;
         return b;
     }
+
+    /// <summary>Where the corner controls (back, coins, sound, flag) come in the focus order: after the screen's own.</summary>
+    internal const int CornerFocusOrder = 1;
 
     /// <summary>
     /// Hover lights a control up and a press darkens it (and shrinks it a little): the face is drawn a
@@ -216,6 +223,7 @@ public static partial class HallUi
             var b = box.GameObject.AddComponent<Button>();
             b.OnClick.AddListener(openShop);
             Feedback(b);
+            b.FocusOrder = CornerFocusOrder;
         }
         return label;
     }
@@ -224,6 +232,7 @@ public static partial class HallUi
     {
         var b = RoundIconButton(screen, "BackButton", "back", new Vector2(0f, 1f), new Vector2(24, -24), 56, look, onClick);
         b.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        b.FocusOrder = CornerFocusOrder;
     }
 
     /// <summary>A sound switch: the button's own picture is the icon, which the game swaps between "Sprites/soundOn" and "Sprites/soundOff"; the round face sits behind it.</summary>
@@ -236,6 +245,7 @@ public static partial class HallUi
         var b = UiFactory.Button(back, name, null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46, 46), sprite: look.SoundOn);
         b.GetComponent<Image>()!.PreserveAspect = true;
         Feedback(b);
+        b.FocusOrder = CornerFocusOrder;
         return b;
     }
 

@@ -110,6 +110,7 @@ public static partial class HallUi
         look.Tr(sheetObject.Transform.Find("ShowScoreboard/Label")?.GameObject.GetComponent<TextLabel>(), "scores");
         look.Tr(sheetObject.Transform.Find("CameraTitle")?.GameObject.GetComponent<TextLabel>(), "cam");
         ui.panelSmallButtons = UiFactory.Container(canvas, "SmallButtons", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 60)).GameObject;
+        LaneKeys(ui.panelSmallButtons);
 
         var continueRow = BuildMainPanel(canvas, ui, look);
         BuildChooser(canvas, ui, look);

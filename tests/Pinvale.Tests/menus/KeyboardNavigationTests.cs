@@ -1,0 +1,91 @@
+using Pinvale.Engine.UI;
+
+namespace Pinvale.Tests.Menus;
+
+/// <summary>The hall's screens driven by the keyboard and a gamepad only, through the real panels.</summary>
+public sealed class KeyboardNavigationTests : IDisposable
+{
+    private readonly MenuHall t = new();
+
+    public void Dispose() => t.Dispose();
+
+    private UiSystem Ui => t.Hall.Host.Loop.Ui;
+
+    private string Focused => Ui.KeyFocus?.GameObject.Name ?? "(none)";
+
+    private void Keys(string steps)
+    {
+        UiScript.EnqueueKeys(t.Input, steps);
+        while (t.Input.Pending > 0) t.Hall.Host.Step();
+        // The panels' own animations and the next frame's refocus.
+        for (int i = 0; i < 3; i++) t.Hall.Host.Step();
+    }
+
+    private string Order() => string.Join(",", Ui.FocusableControls().Select(s => s.GameObject.Name));
+
+    [Theory]
+    // The main menu starts on Play; the corner controls come last.
+    [InlineData("Tab", "Main", "PlayButton")]
+    [InlineData("Enter,Down", "Main", "ShopButton")]
+    [InlineData("Enter,Down,Right,Down", "Main", "InfoButton")]
+    // main menu → mode → players → the game, by Enter alone and by the A button alone
+    [InlineData("Enter,Enter", "Chooser", "OnePlayerButton")]
+    [InlineData("Enter,Enter,Enter", "Players", "LetsPlayButton")]
+    [InlineData("Enter,Enter,Enter,Enter", "Game", "(none)")]
+    [InlineData("Pad:A,Pad:A,Pad:A,Pad:A", "Game", "(none)")]
+    [InlineData("Pad:A,Pad:A,Pad:DpadRight,Pad:A", "Players,PlayerTwoField", "LetsPlayButton")]
+    [InlineData("Pad:A,Pad:A,Pad:DpadDown,Pad:DpadRight,Pad:A,Pad:A", "Game", "(none)")]
+    // options and how to play from the main menu, and back with Escape or B to the button they came from
+    [InlineData("Enter,Down,Down,Enter", "Options", null)]
+    [InlineData("Enter,Down,Down,Enter,Escape", "Main", "OptionsButton")]
+    [InlineData("Pad:A,Pad:DpadDown,Pad:DpadDown,Pad:A,Pad:B", "Main", "OptionsButton")]
+    [InlineData("Enter,Down,Down,Right,Enter", "Info", null)]
+    [InlineData("Enter,Down,Down,Right,Enter,Pad:B", "Main", "InfoButton")]
+    [InlineData("Enter,Enter,Escape", "Main", "PlayButton")]
+    [InlineData("Enter,Enter,Enter,Pad:B", "Chooser", "OnePlayerButton")]
+    // the quit question starts on the answer that stays, and Escape answers it the same way
+    [InlineData("Escape", "ConfirmQuit", null)]
+    [InlineData("Tab,Escape", "ConfirmQuit", "NoButton")]
+    [InlineData("Tab,Escape,Enter", "Main", "PlayButton")]
+    [InlineData("Tab,Escape,Escape", "Main", "PlayButton")]
+    public void Every_screen_is_reached_and_left_by_keys_and_buttons(string steps, string shown, string? focused)
+    {
+        Keys(steps);
+        foreach (var panel in shown.Split(','))
+            Assert.True(t.Panel(panel).ActiveInHierarchy, $"{panel} is not shown after {steps}; focus on {Focused}, order {Order()}");
+        if (focused != null) Assert.Equal(focused, Focused);
+        Assert.True(Ui.FocusVisible || steps == "Escape");
+    }
+
+    [Fact]
+    public void The_focus_stays_on_the_screen_on_top()
+    {
+        Keys("Tab");
+        string[] main = Ui.FocusableControls().Select(s => s.GameObject.Name).ToArray();
+        Assert.Equal("PlayButton", main[0]);
+        Assert.Contains("OptionsButton", main);
+        Assert.Equal(new[] { "SoundButton", "Coins", "FlagFrame" }.Order(), main[^3..].Order());
+        // The quit question over the main menu: only its own two answers.
+        Keys("Escape");
+        Assert.Equal(new[] { "NoButton", "YesButton" }, Ui.FocusableControls().Select(s => s.GameObject.Name));
+    }
+
+    [Fact]
+    public void A_name_is_typed_on_the_players_screen_and_the_game_starts_with_it()
+    {
+        Keys("Enter,Enter,Enter,Up");
+        Assert.Equal("PlayerOneName", Focused);
+        Keys("Enter");
+        Assert.True(t.Ui.playerOneName!.IsFocused);
+        Keys("End,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace,Backspace");
+        Keys("Type:Zoë Ray,Space");
+        // Escape ends the edit and does not leave the screen.
+        Keys("Escape");
+        Assert.False(t.Ui.playerOneName.IsFocused);
+        Assert.True(t.Panel("Players").ActiveInHierarchy);
+        Assert.Equal("Zoë Ray", t.Ui.playerOneName.Text);
+        Keys("Down,Enter");
+        Assert.True(t.Panel("Game").ActiveInHierarchy);
+        Assert.StartsWith("Zoë Ray", Pinvale.Rules.PlayerOne.playerName, StringComparison.Ordinal);
+    }
+}
