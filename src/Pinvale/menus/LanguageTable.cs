@@ -32,7 +32,9 @@ public static class LanguageTable
         "leave", "keepPlaying", "quitQuestion", "quitLine", "stay", "thanks",
         "gameOver", "winner", "runnerUp", "lifetimeScore", "won", "lost",
         "playAgain", "mainMenu", "scores", "cam", "signLanes", "signOpenLate",
-        "continueGame", "discard", "balls", "lanes", "halls"
+        "continueGame", "discard", "balls", "lanes", "halls", "replay", "replayTitle",
+        "slowMotion", "skipHint", "chartScores", "older", "latest", "noGamesHint",
+        "average", "bestGame", "videoQuestion", "videoLine", "ok", "sponsored", "takeALook"
     });
 
     /// <summary>The field number of a key; -1 when the table has no such field.</summary>

@@ -57,7 +57,11 @@ public static partial class HallUi
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(menus);
         ArgumentNullException.ThrowIfNull(splash);
-        var look = new Look(FontSet.DefaultBold, Resources.Load<Sprite>("Sprites/orangeButton"), Resources.Load<Sprite>("Sprites/grayButton"), null);
+        // The menus' localization (on the canvas object) translates the ads' own texts too.
+        var look = new Look(FontSet.DefaultBold, Resources.Load<Sprite>("Sprites/orangeButton"), Resources.Load<Sprite>("Sprites/grayButton"), null)
+        {
+            Texts = canvas.GameObject.GetComponent<Localization>(),
+        };
 
         var client = new GameObject("API Manager");
         var data = client.AddComponent<Datamanager>();
@@ -101,7 +105,7 @@ public static partial class HallUi
         api.Doridedu_panel = house;
 
         var alert = Dialog(canvas, "PanelAlert", AlertTag, "No video right now", "Free-coin videos are not available at the moment. Please try again later.",
-            "OK", () => { }, "", () => { }, look);
+            "OK", () => { }, "", () => { }, look, ("videoQuestion", "videoLine", "ok", "ok"));
         // One button: the dialog's second one is not wanted here, and the first closes it.
         var card = alert.Transform.Find("Card")!;
         card.Find("NoButton")?.GameObject.SetActive(false);
@@ -189,7 +193,10 @@ public static partial class HallUi
         card.BorderWidth = 2f;
         var tag = UiFactory.Label(card, "Sponsored", "SPONSORED", new Vector2(0f, 1f), new Vector2(28, -18), new Vector2(200, 26), 16f, TextAnchor.MiddleLeft, look.Bold, Muted);
         tag.Wrap = false;
+        tag.BestFit = true;
+        tag.MinFontSize = 9f;
         tag.RaycastTarget = false;
+        look.Tr(tag, "sponsored");
 
         var manager = screen.GameObject.AddComponent<Vivadoviz_manager>();
         var spare = UiFactory.Container(card, "Spare", Vector2.Zero, Vector2.Zero, Vector2.One);
@@ -244,6 +251,7 @@ public static partial class HallUi
             }
             var cta = MenuButton(root, "OpenButton", "Take a look", null, new Vector2(0, -252), new Vector2(300, 58), look, manager.OnadClick, primary: true, fontSize: 24f);
             cta.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+            look.Tr(LabelOf(cta), "takeALook");
             layouts.Add(layout);
             objects.Add(root.GameObject);
         }

@@ -62,6 +62,9 @@ public static partial class HallUi
         frame.RaycastTarget = false;
         var heading = UiFactory.Label(frame, "ChartTitle", "Scores", new Vector2(0f, 1f), new Vector2(20, -6), new Vector2(200, 34), 22f, TextAnchor.MiddleLeft, look.Bold, Cream);
         heading.Wrap = false;
+        heading.BestFit = true;
+        heading.MinFontSize = 12f;
+        look.Tr(heading, "chartScores");
         history.gamesText = UiFactory.Label(frame, "ChartGames", "", new Vector2(1f, 1f), new Vector2(-20, -6), new Vector2(420, 34), 18f, TextAnchor.MiddleRight, look.Regular, Muted);
         history.gamesText.Wrap = false;
         var legend = UiFactory.Image(frame, "AverageKey", new Vector2(0.5f, 1f), new Vector2(-34, -22), new Vector2(28, 4), color: StatsHistory.AverageColor);
@@ -97,10 +100,23 @@ public static partial class HallUi
         }
         var older = UiFactory.Label(chartRect, "Older", "older", new Vector2(0f, 0f), new Vector2(StatsChartPadding.X, 6), new Vector2(120, 20), 14f, TextAnchor.MiddleLeft, look.Regular, Muted);
         older.RectTransform.Pivot = new Vector2(0f, 0f);
+        older.Wrap = false;
+        older.BestFit = true;
+        older.MinFontSize = 8f;
+        look.Tr(older, "older", body: true);
         var newer = UiFactory.Label(chartRect, "Newer", "latest", new Vector2(1f, 0f), new Vector2(-StatsChartPadding.Z, 6), new Vector2(120, 20), 14f, TextAnchor.MiddleRight, look.Regular, Muted);
         newer.RectTransform.Pivot = new Vector2(1f, 0f);
+        newer.Wrap = false;
+        newer.BestFit = true;
+        newer.MinFontSize = 8f;
+        look.Tr(newer, "latest", body: true);
         var empty = UiFactory.Label(chartRect, "NoGames", "Finish a game to see your scores here", new Vector2(0.5f, 0.5f), new Vector2(20, 10), new Vector2(560, 40), 20f, TextAnchor.MiddleCenter, look.Regular, Muted);
         history.emptyNote = empty.GameObject;
+        empty.Wrap = false;
+        empty.BestFit = true;
+        empty.MinFontSize = 10f;
+        look.Tr(empty, "noGamesHint", body: true);
+        string[] figureKeys = { "average", "bestGame", "strikes", "spares" };
 
         (string Name, string Caption)[] figures = { ("Average", "Average"), ("BestGame", "Best game"), ("StrikePercent", "Strikes"), ("SparePercent", "Spares") };
         var figureValues = new TextLabel[figures.Length];
@@ -115,6 +131,9 @@ public static partial class HallUi
             figureValues[i].MinFontSize = 14f;
             var caption = UiFactory.Label(tile, figures[i].Name + "Label", figures[i].Caption, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(150, 26), 17f, TextAnchor.MiddleCenter, look.Regular, Cream);
             caption.Wrap = false;
+            caption.BestFit = true;
+            caption.MinFontSize = 10f;
+            look.Tr(caption, figureKeys[i], body: true);
         }
         history.averageText = figureValues[0];
         history.bestText = figureValues[1];
