@@ -25,6 +25,9 @@ public class FastForward : Behaviour
     /// <summary>The lane's ball (set by the scene).</summary>
     public DragBall? ball;
 
+    /// <summary>Shown while game time is hurried (set by the scene).</summary>
+    public GameObject? sign;
+
     private bool active;
     // A finger only hurries the wait when it came down during the wait: one that threw the ball and
     // is still held after the release must not speed up the roll it started.
@@ -51,12 +54,14 @@ public class FastForward : Behaviour
             EngineTime.TimeScale = 1f;
             active = false;
         }
+        if (sign != null && sign.ActiveSelf != active) sign.SetActive(active);
     }
 
     protected override void OnDisable()
     {
         if (active && EngineTime.TimeScale == Speed) EngineTime.TimeScale = 1f;
         active = false;
+        sign?.SetActive(false);
     }
 
     /// <summary>A game is on screen with no menu over it and the ball is not the player's to throw.</summary>

@@ -155,7 +155,12 @@ public sealed class HallScene : SceneDefinition
         var panelGame = ui.UIManager.panelGame;
         var equButton = ui.EquipmentButton ?? FindButton(panelGame, [.. EquipmentButtonNames]);
         var pinCameraButton = ui.PinCameraButton ?? FindButton(panelGame, PinCameraButtonName);
-        root.AddComponent<FastForward>(f => { f.panelGame = panelGame; f.ball = rig.Ball; });
+        root.AddComponent<FastForward>(f =>
+        {
+            f.panelGame = panelGame;
+            f.ball = rig.Ball;
+            f.sign = panelGame?.Transform.Find(HallUi.FastForwardSignName)?.GameObject;
+        });
         rig.Ball.equButton = equButton;
         rig.Ball.pinCameraButton = pinCameraButton;
         turns.equ = equButton;

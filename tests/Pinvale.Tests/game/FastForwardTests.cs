@@ -60,6 +60,8 @@ public sealed class FastForwardTests
         }
         hall.Host.Step(6);
         Assert.Equal(scale, EngineTime.TimeScale);
+        var sign = hall.Objects.Ui.UIManager.panelGame!.Transform.Find(Pinvale.Scene.HallUi.FastForwardSignName)!.GameObject;
+        Assert.Equal(scale == FastForward.Speed, sign.ActiveSelf);
 
         // Let go: the clock is back to normal (or stays stopped under the pause menu).
         hall.RunUntil(() => hall.Input.Pending == 0, 60f, "the input");

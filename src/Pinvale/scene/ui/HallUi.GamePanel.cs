@@ -14,6 +14,9 @@ namespace Pinvale.Scene;
 
 public static partial class HallUi
 {
+    /// <summary>The game screen's label that shows while the wait is hurried.</summary>
+    public const string FastForwardSignName = "FastForwardSign";
+
     private sealed record GameButtons(Button Pause, Button Camera, Button PinCamera, Button Equipment, Button Disco);
 
     /// <summary>
@@ -55,6 +58,11 @@ public static partial class HallUi
         look.Tr(Caption(pinCamera, "Pins", look), "pins");
         look.Tr(Caption(equipment, "Gear", look), "gear");
         look.Tr(Caption(disco, "Disco", look), "disco");
+        // Shown while the player hurries the wait (held space bar or mouse button).
+        var hurry = UiFactory.Label(game, FastForwardSignName, "Fast-forward \u00d74", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(260, 34), 22f, TextAnchor.MiddleCenter, look.Bold, Accent);
+        hurry.Wrap = false;
+        hurry.ShadowColor = new Color(0, 0, 0, 0.7f);
+        hurry.GameObject.SetActive(false);
         ui.panelGame = game.GameObject;
         return new GameButtons(pause, camera, pinCamera, equipment, disco);
     }
