@@ -88,6 +88,8 @@ internal static partial class StartupBench
             psi.ArgumentList.Add("--settings-dir");
             psi.ArgumentList.Add(settings);
         }
+        // The first-frame line is part of the debug log.
+        if (settings != null) psi.ArgumentList.Add("--verbose");
         foreach (var a in extra) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         int ms = -1, mb = -1;

@@ -22,16 +22,26 @@ public sealed class AudioSource : Behaviour
     /// <summary>The clip that <see cref="Play"/> starts.</summary>
     public AudioClip? Clip { get; set; }
 
-    /// <summary>0..1; values outside are clamped.</summary>
+    /// <summary>0..1; values outside are clamped, and a value that is not a number is refused with a warning (the volume stays).</summary>
     public float Volume
     {
         get => volume;
         set
         {
-            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), $"Volume of the audio source on '{SafeName}' must be a number.");
+            if (float.IsNaN(value)) { WarnVolume($"Volume of the audio source on '{SafeName}' must be a number; it stays {volume}."); return; }
             volume = Math.Clamp(value, 0f, 1f);
             PushVolume();
         }
+    }
+
+    private bool warnedVolume;
+
+    // One line per source: a bad volume from the settings would otherwise be reported at every sound.
+    private void WarnVolume(string message)
+    {
+        if (warnedVolume) return;
+        warnedVolume = true;
+        Log.Warning(message);
     }
 
     /// <summary>Silences the main clip and the one-shots without stopping them.</summary>
@@ -113,10 +123,17 @@ public sealed class AudioSource : Behaviour
         if (EngineServices.IsRunning && Services.Find<AudioSystem>() is { } audio) audio.Report(new AudioSourceEvent(this, action, clip, volume, loop));
     }
 
-    /// <summary>Plays a clip once at this source's volume × <paramref name="volumeScale"/>, over whatever plays already.</summary>
+    /// <summary>
+    /// Plays a clip once at this source's volume × <paramref name="volumeScale"/>, over whatever plays
+    /// already. A scale that is negative or not a finite number plays nothing and is reported once.
+    /// </summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (float.IsNaN(volumeScale) || volumeScale < 0f) throw new ArgumentOutOfRangeException(nameof(volumeScale), $"One-shot volume on '{SafeName}' must be 0 or more, got {volumeScale}.");
+        if (!float.IsFinite(volumeScale) || volumeScale < 0f)
+        {
+            WarnVolume($"One-shot volume on '{SafeName}' must be a finite number, 0 or more, got {volumeScale}; the sound is not played.");
+            return;
+        }
         if (!IsActiveAndEnabled) { Log.Warning($"PlayOneShot on the audio source of '{SafeName}' ignored: it is switched off."); return; }
         if (!Usable(clip, "PlayOneShot")) return;
         Channel().PlayOneShot(channel, clip!, volumeScale);

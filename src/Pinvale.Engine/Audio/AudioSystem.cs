@@ -52,7 +52,7 @@ public sealed class AudioSystem : IDisposable
             reason = e.Message;
         }
         Log.Warning($"No sound device ({reason}); sound is off.");
-        return new NullAudioBackend();
+        return NullAudioBackend.Silent();
     }
 
     /// <summary>An audio system on <see cref="CreateDefaultBackend"/>.</summary>

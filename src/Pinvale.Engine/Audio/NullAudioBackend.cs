@@ -9,10 +9,31 @@ public readonly record struct AudioCall(AudioCallKind Kind, int Channel, string?
 /// <summary>
 /// Plays nothing and records what would have played. Positions advance with the real frame time
 /// it is given, so pausing, seeking, looping and the end of a clip behave as with a device.
-/// Used in tests and on machines without a sound device.
+/// Used in tests and on machines without a sound device. The record is bounded: it keeps at most
+/// <see cref="RecordLimit"/> requests, dropping the older half when it is full, and the backend a
+/// machine without sound gets records nothing at all.
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
+    /// <summary>Requests kept by default: a whole game's (about a thousand) many times over.</summary>
+    public const int DefaultRecordLimit = 8192;
+
+    /// <param name="recordLimit">Most requests kept in <see cref="Calls"/>; 0 records none.</param>
+    public NullAudioBackend(int recordLimit = DefaultRecordLimit)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(recordLimit);
+        RecordLimit = recordLimit;
+    }
+
+    /// <summary>A backend for a machine without sound: it keeps the playing state but records nothing.</summary>
+    public static NullAudioBackend Silent() => new(0);
+
+    /// <summary>Most requests <see cref="Calls"/> keeps.</summary>
+    public int RecordLimit { get; }
+
+    /// <summary>Requests dropped from the front of <see cref="Calls"/> to keep it within its limit.</summary>
+    public long DroppedCalls { get; private set; }
+
     private sealed class Voice
     {
         public AudioClip Clip = null!;
@@ -37,14 +58,27 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public string Name => "null";
 
-    /// <summary>Every request in the order it was made.</summary>
+    /// <summary>The requests in the order they were made (the latest ones, within <see cref="RecordLimit"/>).</summary>
     public IReadOnlyList<AudioCall> Calls => calls;
 
     /// <summary>The recorded one-shots.</summary>
     public IEnumerable<AudioCall> OneShots => calls.Where(c => c.Kind == AudioCallKind.OneShot);
 
-    /// <summary>Clips loaded so far (by path), including ones unloaded since.</summary>
+    /// <summary>Clips loaded so far (by path), including ones unloaded since; each path once.</summary>
     public List<string> LoadedPaths { get; } = new();
+    private readonly HashSet<string> loaded = new(StringComparer.Ordinal);
+
+    private void Record(AudioCall call)
+    {
+        if (RecordLimit == 0) { DroppedCalls++; return; }
+        if (calls.Count >= RecordLimit)
+        {
+            int drop = Math.Max(1, calls.Count - RecordLimit / 2);
+            calls.RemoveRange(0, drop);
+            DroppedCalls += drop;
+        }
+        calls.Add(call);
+    }
 
     /// <summary>Forgets the recorded requests (the playing state stays).</summary>
     public void ClearCalls() => calls.Clear();
@@ -62,7 +96,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         handle = null;
         if (!AudioFileInfo.TryRead(path, out info, out error)) return false;
-        LoadedPaths.Add(path);
+        if (loaded.Add(path)) LoadedPaths.Add(path);
         return true;
     }
 
@@ -92,21 +126,21 @@ public sealed class NullAudioBackend : IAudioBackend
         var v = c.Main;
         v.Clip = clip; v.Loop = loop; v.Playing = true; v.Paused = false;
         v.Time = Math.Clamp(startTime, 0f, clip.Length);
-        calls.Add(new AudioCall(AudioCallKind.Play, channel, clip.Name, volume, loop, v.Time));
+        Record(new AudioCall(AudioCallKind.Play, channel, clip.Name, volume, loop, v.Time));
     }
 
     public void Pause(int channel)
     {
         if (!channels.TryGetValue(channel, out var c) || !c.HasMain || !c.Main.Playing) return;
         c.Main.Playing = false; c.Main.Paused = true;
-        calls.Add(new AudioCall(AudioCallKind.Pause, channel, c.Main.Clip.Name, c.Volume, c.Main.Loop, c.Main.Time));
+        Record(new AudioCall(AudioCallKind.Pause, channel, c.Main.Clip.Name, c.Volume, c.Main.Loop, c.Main.Time));
     }
 
     public void Resume(int channel)
     {
         if (!channels.TryGetValue(channel, out var c) || !c.HasMain || !c.Main.Paused) return;
         c.Main.Playing = true; c.Main.Paused = false;
-        calls.Add(new AudioCall(AudioCallKind.Resume, channel, c.Main.Clip.Name, c.Volume, c.Main.Loop, c.Main.Time));
+        Record(new AudioCall(AudioCallKind.Resume, channel, c.Main.Clip.Name, c.Volume, c.Main.Loop, c.Main.Time));
     }
 
     public void Stop(int channel)
@@ -114,7 +148,7 @@ public sealed class NullAudioBackend : IAudioBackend
         if (!channels.TryGetValue(channel, out var c)) return;
         bool had = c.HasMain && (c.Main.Playing || c.Main.Paused);
         if (!had && c.OneShots.Count == 0) return;
-        calls.Add(new AudioCall(AudioCallKind.Stop, channel, c.HasMain ? c.Main.Clip.Name : null, c.Volume, c.Main.Loop, c.Main.Time));
+        Record(new AudioCall(AudioCallKind.Stop, channel, c.HasMain ? c.Main.Clip.Name : null, c.Volume, c.Main.Loop, c.Main.Time));
         c.Main.Playing = c.Main.Paused = false;
         c.Main.Time = 0f;
         c.OneShots.Clear();
@@ -137,7 +171,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!channels.TryGetValue(channel, out var c) || !c.HasMain || !(c.Main.Playing || c.Main.Paused)) return;
         c.Main.Time = Math.Clamp(seconds, 0f, c.Main.Clip.Length);
-        calls.Add(new AudioCall(AudioCallKind.Seek, channel, c.Main.Clip.Name, c.Volume, c.Main.Loop, c.Main.Time));
+        Record(new AudioCall(AudioCallKind.Seek, channel, c.Main.Clip.Name, c.Volume, c.Main.Loop, c.Main.Time));
     }
 
     public bool IsPlaying(int channel) => channels.TryGetValue(channel, out var c) && c.HasMain && c.Main.Playing;
@@ -146,7 +180,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!channels.TryGetValue(channel, out var c)) return;
         c.OneShots.Add(new Voice { Clip = clip, Scale = volumeScale, Playing = true });
-        calls.Add(new AudioCall(AudioCallKind.OneShot, channel, clip.Name, volumeScale * c.Volume, false, 0f));
+        Record(new AudioCall(AudioCallKind.OneShot, channel, clip.Name, volumeScale * c.Volume, false, 0f));
     }
 
     public void Update(float unscaledDeltaTime)

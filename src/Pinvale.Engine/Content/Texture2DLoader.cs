@@ -15,9 +15,11 @@ public static class Texture2DLoader
     /// A texture of the picture in <paramref name="data"/> (row 0 at the bottom), or null with a warning
     /// when the data is not a picture this decoder reads.
     /// </summary>
-    public static Texture2D? Decode(byte[] data, string name)
+    public static Texture2D? Decode(byte[] data, string name) => Decode(data, name, allowTga: false);
+
+    private static Texture2D? Decode(byte[] data, string name, bool allowTga)
     {
-        var texture = TryDecode(data, name, int.MaxValue, out string? problem);
+        var texture = TryDecode(data, name, int.MaxValue, out string? problem, allowTga);
         if (texture == null) Log.Warning(problem!);
         return texture;
     }
@@ -25,9 +27,12 @@ public static class Texture2DLoader
     /// <summary>
     /// Decodes like <see cref="Decode"/> but logs nothing, so that it can run off the main thread:
     /// on failure <paramref name="problem"/> says why. A picture wider or taller than
-    /// <paramref name="maxSide"/> is refused from its header, before any pixel is decoded.
+    /// <paramref name="maxSide"/> is refused from its header, before any pixel is decoded. Only data
+    /// that opens with the signature of a PNG, JPEG, BMP or GIF picture reaches the decoder (TGA has
+    /// none, so it is read only from a ".tga" file), and a JPEG only when its marker segments lie
+    /// inside the data: the decoder skips a segment that runs past the end in a loop that never ends.
     /// </summary>
-    internal static Texture2D? TryDecode(byte[] data, string name, int maxSide, out string? problem)
+    internal static Texture2D? TryDecode(byte[] data, string name, int maxSide, out string? problem, bool allowTga = false)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(name);
@@ -35,6 +40,16 @@ public static class Texture2DLoader
         if (data.Length == 0)
         {
             problem = $"Picture '{name}' is empty; no texture made.";
+            return null;
+        }
+        if (!allowTga && !HasPictureSignature(data))
+        {
+            problem = $"Picture '{name}' could not be decoded (it is not a PNG, JPEG, BMP or GIF picture); no texture made.";
+            return null;
+        }
+        if (IsJpeg(data) && !JpegSegmentsFit(data))
+        {
+            problem = $"Picture '{name}' could not be decoded (the JPEG data is cut short); no texture made.";
             return null;
         }
         ImageResult image;
@@ -54,7 +69,7 @@ public static class Texture2DLoader
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The decoder reports unknown or truncated data with plain exceptions of several kinds.
-            problem = $"Picture '{name}' could not be decoded ({e.Message}); no texture made.";
+            problem = $"Picture '{name}' could not be decoded ({ReadableReason(e.Message)}); no texture made.";
             return null;
         }
         if (image?.Data is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < (long)image.Width * image.Height * 4)
@@ -97,6 +112,53 @@ public static class Texture2DLoader
             Log.Warning($"Picture '{fullPath}' could not be read: {e.Message}");
             return null;
         }
-        return Decode(data, Path.GetFileNameWithoutExtension(fullPath));
+        return Decode(data, Path.GetFileNameWithoutExtension(fullPath), allowTga: fullPath.EndsWith(".tga", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static bool IsJpeg(ReadOnlySpan<byte> d) => d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
+    /// <summary>True when every marker segment of a JPEG, up to the start of its picture data, lies inside the data.</summary>
+    internal static bool JpegSegmentsFit(ReadOnlySpan<byte> d)
+    {
+        int i = 2;
+        while (true)
+        {
+            // Markers may be padded with any number of 0xFF bytes.
+            while (i < d.Length && d[i] == 0xFF) i++;
+            if (i >= d.Length) return false;
+            byte marker = d[i++];
+            if (marker == 0xD9) return true;                       // end of picture
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) continue;   // markers without a length
+            if (i + 2 > d.Length) return false;
+            int length = (d[i] << 8) | d[i + 1];
+            if (length < 2 || i + length > d.Length) return false;
+            if (marker == 0xDA) return true;                       // picture data follows
+            i += length;
+        }
+    }
+
+    internal static bool HasPictureSignature(ReadOnlySpan<byte> d) =>
+        d.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) ||
+        d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]) ||
+        d.StartsWith("BM"u8) ||
+        d.StartsWith("GIF8"u8);
+
+    /// <summary>
+    /// The decoder's reason as one printable line: its messages come out of fixed-size character
+    /// buffers, padded with NUL characters, which would cut or garble a log line.
+    /// </summary>
+    internal static string ReadableReason(string? message)
+    {
+        if (string.IsNullOrEmpty(message)) return "no reason given";
+        var sb = new System.Text.StringBuilder(message.Length);
+        bool space = false;
+        foreach (char c in message)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) { space = sb.Length > 0; continue; }
+            if (space) { sb.Append(' '); space = false; }
+            sb.Append(c);
+        }
+        if (sb.Length == 0) return "no reason given";
+        return sb.Length <= 200 ? sb.ToString() : sb.ToString(0, 199) + "…";
     }
 }

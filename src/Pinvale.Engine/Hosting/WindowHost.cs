@@ -53,12 +53,15 @@ public sealed class WindowHost : IDisposable
         if (GameLoop.IsRunning) throw new InvalidOperationException("An engine is already running on this thread; dispose it before opening a window.");
         if (window.Width <= 0 || window.Height <= 0) throw new ArgumentOutOfRangeException(nameof(window), $"Window size {window.Width}×{window.Height} must be positive.");
 
+        // Without a display the window library crashes the process instead of failing: ask first.
+        if (DisplayCheck.Problem() is string noDisplay) throw new HostStartException(noDisplay);
+        RaylibLog.Install();
+
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         if (window.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (window.Hidden) flags |= ConfigFlags.HiddenWindow;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!WindowOpening.Open(window.Width, window.Height, window.Title, flags)) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!WindowOpening.Open(window.Width, window.Height, window.Title, flags)) throw new HostStartException("The window could not be opened (see --verbose for the window library's reasons).");
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(window.TargetFps);
@@ -190,13 +193,13 @@ public sealed class WindowHost : IDisposable
         if (!firstFrameLogged)
         {
             firstFrameLogged = true;
-            Log.Info(FirstFrameLine(StartupTime(), Environment.WorkingSet));
+            Log.Debug(FirstFrameLine(StartupTime(), Environment.WorkingSet));
             StartCompilingAhead();
         }
         else if (compiling is { IsCompleted: true } done)
         {
             compiling = null;
-            Log.Info($"Compiled {done.Result} methods ahead in {compileClock.ElapsedMilliseconds} ms");
+            Log.Debug($"Compiled {done.Result} methods ahead in {compileClock.ElapsedMilliseconds} ms");
         }
     }
 

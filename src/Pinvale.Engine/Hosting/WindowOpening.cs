@@ -41,6 +41,6 @@ internal static class WindowOpening
         glKept = true;
         // The handle is never freed: the library stays mapped whatever the window library unloads.
         if (!NativeLibrary.TryLoad("libGL.so.1", out _))
-            Log.Info("libGL.so.1 could not be kept loaded; a window opened again relies on the window library alone.");
+            Log.Debug("libGL.so.1 could not be kept loaded; a window opened again relies on the window library alone.");
     }
 }

@@ -21,7 +21,7 @@ public static class Application
     /// <summary>Asks the host to end the program after the current frame.</summary>
     public static void Quit()
     {
-        Log.Info("Application quit requested");
+        Log.Debug("Application quit requested");
         if (EngineServices.IsRunning) EngineServices.Current.QuitRequested = true;
     }
 

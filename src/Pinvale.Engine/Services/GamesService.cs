@@ -77,7 +77,7 @@ public sealed class GamesService
         completions.Enqueue(() =>
         {
             IsSignedIn = ok;
-            if (ok) Log.Info($"Games service: signed in as '{LocalUserName}'");
+            if (ok) Log.Debug($"Games service: signed in as '{LocalUserName}'");
             completion(ok);
         });
     }
@@ -126,7 +126,7 @@ public sealed class GamesService
     {
         LeaderboardScreenRequests++;
         var all = boards.ToDictionary(b => b.Key, b => GetScores(b.Key), StringComparer.Ordinal);
-        Log.Info($"Games service: leaderboard screen ({all.Count} board(s))");
+        Log.Debug($"Games service: leaderboard screen ({all.Count} board(s))");
         LeaderboardScreenRequested?.Invoke(all);
     }
 
@@ -179,6 +179,7 @@ public sealed class GamesService
     private void Load()
     {
         boards.Clear();
+        if (DurableFile.RemoveLeftoverTemporary(files, FilePath) is string leftover) Log.Warning(leftover);
         byte[]? bytes = DurableFile.TryRead(files, FilePath, out var readError);
         if (readError != null) { SetAside($"it could not be read ({readError.Message})"); return; }
         if (bytes == null) return;

@@ -79,7 +79,7 @@ public sealed class ShareSheet
         Text = text.Trim();
         Link = FindLink(Text);
         presenter.Show(new ShareSheetContent(Title, Subject, Text, Link != null), actions);
-        Log.Info($"Share sheet opened: \"{Subject}\" {Text}");
+        Log.Debug($"Share sheet opened: \"{Subject}\" {Text}");
         Opened?.Invoke(this);
         return true;
     }

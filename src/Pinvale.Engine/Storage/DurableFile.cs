@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pinvale.Engine.Platform;
 
 namespace Pinvale.Engine.Storage;
 
@@ -22,7 +23,7 @@ internal static class DurableFile
     public static Exception? TryWriteAtomically(SettingsFileSystem files, string path, byte[] bytes, out string? cleanupProblem)
     {
         cleanupProblem = null;
-        string temp = path + ".tmp";
+        string temp = TemporaryPath(path);
         try
         {
             string? dir = Path.GetDirectoryName(path);
@@ -33,6 +34,9 @@ internal static class DurableFile
                 files.FlushToDisk(stream);
             }
             files.Replace(temp, path);
+            // The rename lives in the folder's own entry: until that reaches the disk, a power cut can
+            // still bring back the old file.
+            if (!string.IsNullOrEmpty(dir)) files.SyncDirectory(dir);
             return null;
         }
         catch (Exception e) when (IsFileSystemError(e))
@@ -44,6 +48,36 @@ internal static class DurableFile
             }
             return e;
         }
+    }
+
+    /// <summary>The temporary file a save of <paramref name="path"/> writes beside it.</summary>
+    public static string TemporaryPath(string path) => path + ".tmp";
+
+    /// <summary>
+    /// Removes the temporary file an interrupted save left beside <paramref name="path"/>. Returns a
+    /// warning when one was there and could not be removed, else null.
+    /// </summary>
+    public static string? RemoveLeftoverTemporary(SettingsFileSystem files, string path)
+    {
+        string temp = TemporaryPath(path);
+        try
+        {
+            if (!files.FileExists(temp)) return null;
+            files.Delete(temp);
+            Log.Debug($"Removed '{temp}', left by a save that was interrupted.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"Could not remove the temporary file '{temp}' left by an interrupted save: {e.Message}";
+        }
+    }
+
+    /// <summary>The file's length in bytes; -1 when it does not exist or cannot be asked.</summary>
+    public static long TryLength(SettingsFileSystem files, string path)
+    {
+        try { return files.FileExists(path) ? files.Length(path) : -1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
     }
 
     /// <summary>

@@ -19,6 +19,10 @@ public static class Settings
     public static string GetString(string key) => Store.GetString(key);
     /// <summary>The string under the key; the default when missing or a number.</summary>
     public static string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);
+    /// <summary>The int under the key when it is one within [min, max]; 0 when missing; else the fallback, with one warning naming the key.</summary>
+    public static int GetCheckedInt(string key, int min, int max, int fallback) => Store.GetCheckedInt(key, min, max, fallback);
+    /// <summary>The float under the key when it is finite and within [min, max]; 0 when missing; else the fallback, with one warning naming the key.</summary>
+    public static float GetCheckedFloat(string key, float min, float max, float fallback) => Store.GetCheckedFloat(key, min, max, fallback);
     /// <summary>Stores an int (in memory until <see cref="Save"/>).</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     /// <summary>Stores a float (in memory until <see cref="Save"/>).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -22,9 +23,18 @@ public enum SettingKind { Int, Float, String }
 /// <para>
 /// The file is "settings.json" in <see cref="Directory"/>. Saving writes a temporary file beside it,
 /// flushes it to disk and renames it over the old one, so a crash or a full disk leaves either the
-/// old file or the new one, never half of one. A file that cannot be read as a settings file is
-/// renamed to "settings.json.damaged-&lt;UTC time&gt;", reported with a warning, and the store starts
-/// empty. Main thread only.
+/// old file or the new one, never half of one, and syncs the folder so the rename itself survives a
+/// power cut; a temporary file left by an interrupted save is removed when the store opens. A file
+/// that cannot be read as a settings file, or one larger than <see cref="MaxFileBytes"/>, is renamed
+/// to "settings.json.damaged-&lt;UTC time&gt;", reported with a warning, and the store starts empty.
+/// One entry that does not fit its declared type costs that entry alone: it is reported by key,
+/// reads as the default like a value of another kind, and is written back as it was until it is set.
+/// Main thread only.
+/// </para>
+/// <para>
+/// <see cref="GetCheckedInt"/> and <see cref="GetCheckedFloat"/> are the reads for values the game
+/// relies on: a stored value of the wrong kind, outside its range or not finite gives the caller's
+/// fallback for that key alone, with one warning that names the key.
 /// </para>
 /// </summary>
 public sealed class SettingsStore
@@ -33,6 +43,14 @@ public sealed class SettingsStore
     public const string FileName = "settings.json";
 
     private const int FormatVersion = 1;
+
+    /// <summary>Largest settings file that is read; a larger one is set aside as damaged.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Longest string value (in UTF-16 units) that is stored; a longer one is refused with a warning.</summary>
+    public const int MaxStringLength = 128 * 1024;
+
+    private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly SettingsFileSystem files;
@@ -117,7 +135,7 @@ public sealed class SettingsStore
     public int GetInt(string key, int defaultValue)
     {
         CheckKey(key);
-        return values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.Int : defaultValue;
+        return values.TryGetValue(key, out var v) && v.Raw == null && v.Kind == SettingKind.Int ? v.Int : defaultValue;
     }
 
     /// <summary>The float under <paramref name="key"/> (an int value widened); 0 when missing or a string.</summary>
@@ -127,7 +145,7 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue)
     {
         CheckKey(key);
-        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (!values.TryGetValue(key, out var v) || v.Raw != null) return defaultValue;
         return v.Kind switch
         {
             SettingKind.Float => v.Float,
@@ -143,7 +161,7 @@ public sealed class SettingsStore
     public string GetString(string key, string defaultValue)
     {
         CheckKey(key);
-        return values.TryGetValue(key, out var v) && v.Kind == SettingKind.String ? v.String! : defaultValue;
+        return values.TryGetValue(key, out var v) && v.Raw == null && v.Kind == SettingKind.String ? v.String! : defaultValue;
     }
 
     /// <summary>True when a value of any kind is stored under <paramref name="key"/>.</summary>
@@ -157,8 +175,57 @@ public sealed class SettingsStore
     public SettingKind? KindOf(string key)
     {
         CheckKey(key);
-        return values.TryGetValue(key, out var v) ? v.Kind : null;
+        return values.TryGetValue(key, out var v) && v.Raw == null ? v.Kind : null;
     }
+
+    /// <summary>
+    /// The int under <paramref name="key"/> when it is an int within [<paramref name="min"/>, <paramref name="max"/>].
+    /// A missing key reads as 0, as every read does (a first run is recognised by it); a stored value
+    /// of another kind, unreadable or out of range gives <paramref name="fallback"/> and one warning naming the key.
+    /// </summary>
+    public int GetCheckedInt(string key, int min, int max, int fallback)
+    {
+        CheckKey(key);
+        if (min > max) throw new ArgumentException($"The range of \"{key}\" is empty ({min} … {max}).", nameof(min));
+        if (!values.TryGetValue(key, out var v)) return 0;
+        if (v.Raw == null && v.Kind == SettingKind.Int && v.Int >= min && v.Int <= max) return v.Int;
+        WarnOnce(key, v, FormattableString.Invariant($"an int from {min} to {max}"), fallback.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    /// <summary>
+    /// The float under <paramref name="key"/> (an int widened) when it is finite and within
+    /// [<paramref name="min"/>, <paramref name="max"/>]; otherwise as <see cref="GetCheckedInt"/>.
+    /// </summary>
+    public float GetCheckedFloat(string key, float min, float max, float fallback)
+    {
+        CheckKey(key);
+        if (!(min <= max) || !float.IsFinite(min) || !float.IsFinite(max)) throw new ArgumentException($"The range of \"{key}\" is not a finite range ({min} … {max}).", nameof(min));
+        if (!values.TryGetValue(key, out var v)) return 0f;
+        float? f = v.Raw != null ? null : v.Kind switch { SettingKind.Float => v.Float, SettingKind.Int => v.Int, _ => null };
+        if (f is float x && float.IsFinite(x) && x >= min && x <= max) return x;
+        WarnOnce(key, v, FormattableString.Invariant($"a number from {min} to {max}"), fallback.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private void WarnOnce(string key, Value v, string expected, string fallback)
+    {
+        if (!warnedKeys.Add(key)) return;
+        Log.Warning($"The setting \"{key}\" holds {Describe(v)}, not {expected}; {fallback} is used instead.");
+    }
+
+    private static string Describe(Value v)
+    {
+        if (v.Raw != null) return "an unreadable entry " + Shorten(v.Raw);
+        return v.Kind switch
+        {
+            SettingKind.Int => "the int " + v.Int.ToString(CultureInfo.InvariantCulture),
+            SettingKind.Float => "the float " + v.Float.ToString("R", CultureInfo.InvariantCulture),
+            _ => "the string " + Shorten("\"" + v.String + "\""),
+        };
+    }
+
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "…";
 
     // ---- writes (in memory until Save) ----
 
@@ -175,6 +242,12 @@ public sealed class SettingsStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value, nameof(value));
+        CheckKey(key);
+        if (value.Length > MaxStringLength)
+        {
+            Log.Warning($"The setting \"{key}\" was not changed: its new text is {value.Length} characters long, more than the {MaxStringLength} a setting may hold.");
+            return;
+        }
         Put(key, new Value(SettingKind.String, 0, 0f, ReplaceUnpairedSurrogates(value)));
     }
 
@@ -196,6 +269,7 @@ public sealed class SettingsStore
     {
         CheckKey(key);
         values[key] = value;
+        warnedKeys.Remove(key);
         IsDirty = true;
     }
 
@@ -214,7 +288,14 @@ public sealed class SettingsStore
     public bool Save()
     {
         if (!IsDirty) return true;
-        var error = DurableFile.TryWriteAtomically(files, FilePath, Serialize(), out string? cleanupProblem);
+        byte[] bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // A file this size would be set aside at the next start: keep the readable one there is.
+            Log.Warning($"Settings were not saved: they take {bytes.Length} bytes, more than the {MaxFileBytes} a settings file may hold; the old file is unchanged.");
+            return false;
+        }
+        var error = DurableFile.TryWriteAtomically(files, FilePath, bytes, out string? cleanupProblem);
         if (cleanupProblem != null) Log.Warning(cleanupProblem);
         if (error != null)
         {
@@ -229,6 +310,13 @@ public sealed class SettingsStore
     {
         values.Clear();
         IsDirty = false;
+        if (DurableFile.RemoveLeftoverTemporary(files, FilePath) is string leftover) Log.Warning(leftover);
+        long size = DurableFile.TryLength(files, FilePath);
+        if (size > MaxFileBytes)
+        {
+            SetAside(FormattableString.Invariant($"it is {size / (1024.0 * 1024.0):0.#} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a settings file may be"));
+            return;
+        }
         byte[]? bytes = DurableFile.TryRead(files, FilePath, out var readError);
         if (readError != null)
         {
@@ -272,6 +360,13 @@ public sealed class SettingsStore
             foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal))
             {
                 var v = values[key];
+                if (v.Raw != null)
+                {
+                    // An entry that could not be read is written back as it was found.
+                    w.WritePropertyName(key);
+                    w.WriteRawValue(v.Raw, skipInputValidation: false);
+                    continue;
+                }
                 w.WriteStartObject(key);
                 switch (v.Kind)
                 {
@@ -298,7 +393,7 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
-    private static bool TryParse(byte[] bytes, Dictionary<string, Value> into, out string problem)
+    private bool TryParse(byte[] bytes, Dictionary<string, Value> into, out string problem)
     {
         if (bytes.Length == 0) { problem = "it is empty"; return false; }
         JsonDocument doc;
@@ -332,8 +427,10 @@ public sealed class SettingsStore
                 {
                     if (!TryParseValue(entry.Value, out var value))
                     {
-                        problem = $"the entry \"{entry.Name}\" is not a typed value";
-                        return false;
+                        string raw = entry.Value.GetRawText();
+                        Log.Warning($"The settings file '{FilePath}' has an entry \"{entry.Name}\" that is not a typed value ({Shorten(raw)}); it reads as its default until it is set again, and the other entries are kept.");
+                        warnedKeys.Add(entry.Name);
+                        value = new Value(SettingKind.Int, 0, 0f, null, raw);
                     }
                     into[entry.Name] = value;
                 }
@@ -395,7 +492,8 @@ public sealed class SettingsStore
         return sb.ToString();
     }
 
-    private readonly record struct Value(SettingKind Kind, int Int, float Float, string? String);
+    /// <summary>One stored value; <see cref="Raw"/> holds the JSON of an entry that could not be read (then nothing else counts).</summary>
+    private readonly record struct Value(SettingKind Kind, int Int, float Float, string? String, string? Raw = null);
 }
 
 /// <summary>
@@ -418,4 +516,46 @@ internal class SettingsFileSystem
     public virtual void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
     public virtual void Move(string source, string destination) => File.Move(source, destination, overwrite: false);
     public virtual void Delete(string path) => File.Delete(path);
+    public virtual long Length(string path) => new FileInfo(path).Length;
+
+    /// <summary>
+    /// Asks the system to write the folder's entries (a rename into it) to the disk. Where folders
+    /// cannot be synced (Windows, where the rename is already durable; file systems that refuse) it
+    /// does nothing.
+    /// </summary>
+    public virtual void SyncDirectory(string path) => DirectorySync.Sync(path);
+}
+
+/// <summary>fsync of a folder on Unix-like systems (there is no managed call for it).</summary>
+internal static partial class DirectorySync
+{
+    private const int ReadOnly = 0;
+
+    public static void Sync(string path)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        int directoryFlag = OperatingSystem.IsLinux() ? 0x10000 : OperatingSystem.IsMacOS() ? 0x100000 : 0x20000;
+        int fd;
+        try { fd = Open(path, ReadOnly | directoryFlag); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
+        if (fd < 0)
+        {
+            Log.Debug($"The folder '{path}' could not be opened to sync it (error {Marshal.GetLastPInvokeError()}).");
+            return;
+        }
+        try
+        {
+            if (FSync(fd) != 0) Log.Debug($"The folder '{path}' could not be synced (error {Marshal.GetLastPInvokeError()}).");
+        }
+        finally { Close(fd); }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int FSync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }

@@ -111,7 +111,7 @@ public class APIManager : Singleton<APIManager>
         {
             if (listening || ConfigHandled) return;
             serverUnreachable = true;
-            Log.Info($"The configuration server at {endPointUrl} is not answering; the ads stay off.");
+            Log.Debug($"The configuration server at {endPointUrl} is not answering; the ads stay off.");
             HideSplash();
         });
     }
@@ -143,7 +143,7 @@ public class APIManager : Singleton<APIManager>
     {
         if (!HasEndPoint)
         {
-            Log.Info("No configuration server is set; the ads stay off.");
+            Log.Debug("No configuration server is set; the ads stay off.");
             ConfigHandled = true;
             yield break;
         }
@@ -185,7 +185,7 @@ public class APIManager : Singleton<APIManager>
             FinishStartup();
             return;
         }
-        Log.Info(config.Printed);
+        Log.Debug(config.Printed);
         foreach (var p in config.Problems) Log.Warning("Advertising configuration: " + p + ".");
         var data_ = Datamanager.Instance;
         if (data_ == null) Log.Warning("No Datamanager in the scene; the advertising switches stay off.");
@@ -226,7 +226,7 @@ public class APIManager : Singleton<APIManager>
             if (data_ != null) data_.customAds = true;
             var panel = Doridedu_panel;
             if (panel != null) panel.url = config.HouseUrl ?? "";
-            Log.Info("123==" + config.HouseImagesText);
+            Log.Debug("123==" + config.HouseImagesText);
             if (panel != null)
             {
                 var targets = new[] { panel.Ad_img, panel.Ad_img1, panel.Ad_img2, panel.Ad_img3 };
@@ -247,7 +247,7 @@ public class APIManager : Singleton<APIManager>
     /// <summary>The request failed: the ads stay off and the splash goes.</summary>
     public void GetFailResponse(string data)
     {
-        Log.Info("The advertising configuration could not be fetched (" + data + "); the ads stay off.");
+        Log.Debug("The advertising configuration could not be fetched (" + data + "); the ads stay off.");
         FinishStartup();
     }
 
@@ -284,14 +284,14 @@ public class APIManager : Singleton<APIManager>
     /// </summary>
     public IEnumerator DownloadImage(string imageurl, Image img)
     {
-        Log.Info(imageurl);
+        Log.Debug(imageurl);
         var request = WebClient.Current.GetTexture(imageurl);
         yield return new WaitUntil(() => request.IsDone);
         if (img.IsDestroyed) yield break;
-        if (!request.Succeeded || request.Texture == null) Log.Info(request.Error ?? "The picture did not arrive");
+        if (!request.Succeeded || request.Texture == null) Log.Debug(request.Error ?? "The picture did not arrive");
         else
         {
-            Log.Info("DownLoad Complate");
+            Log.Debug("DownLoad Complate");
             var texture = request.Texture;
             img.Sprite = new Sprite(texture, new Engine.Rect(0, 0, texture.Width, texture.Height), texture.Name);
             if (img.GameObject.GetComponent<Button>() is { } button) button.Enabled = true;
@@ -305,7 +305,7 @@ public class APIManager : Singleton<APIManager>
         var request = WebClient.Current.GetTexture(imageurl);
         yield return new WaitUntil(() => request.IsDone);
         if (img.IsDestroyed) yield break;
-        if (!request.Succeeded || request.Texture == null) Log.Info(request.Error ?? "The picture did not arrive");
+        if (!request.Succeeded || request.Texture == null) Log.Debug(request.Error ?? "The picture did not arrive");
         else img.Texture = request.Texture;
         img.GameObject.SetActive(true);
     }

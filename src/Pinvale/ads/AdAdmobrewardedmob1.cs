@@ -111,25 +111,25 @@ public class AdAdmobrewardedmob1 : Behaviour
         if (Internet.IsReachable) RequestAd();
     }
 
-    public void HandleRewardedAdLoaded() => Log.Info("HandleRewardedAdLoaded event received");
+    public void HandleRewardedAdLoaded() => Log.Debug("HandleRewardedAdLoaded event received");
 
     public void HandleRewardedAdFailedToLoad(AdError error) { }
 
     /// <summary>The video is on screen: the return from it must not bring up an app-open ad.</summary>
     public void HandleRewardedAdOpening()
     {
-        Log.Info("HandleRewardedAdOpening event received");
+        Log.Debug("HandleRewardedAdOpening event received");
         paidForShowing = false;
         if (AdmobOpenapp.Instance is { } open) open.isOtheradsshow = true;
     }
 
     public void HandleRewardedAdFailedToShow(AdError error) =>
-        Log.Info("HandleRewardedAdFailedToShow event received with message: " + error.Message);
+        Log.Debug("HandleRewardedAdFailedToShow event received with message: " + error.Message);
 
     /// <summary>The video ran to its end: 10 coins, whatever the network reports, once per showing.</summary>
     public void HandleUserEarnedReward(Reward reward)
     {
-        Log.Info("HandleRewardedAdRewarded event received for " + reward.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + reward.Type);
+        Log.Debug("HandleRewardedAdRewarded event received for " + reward.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + reward.Type);
         if (paidForShowing) return;
         paidForShowing = true;
         Paid += AdRewards.Pay();
@@ -137,7 +137,7 @@ public class AdAdmobrewardedmob1 : Behaviour
 
     public void HandleRewardedAdClosed()
     {
-        Log.Info("HandleRewardedAdClosed event received");
+        Log.Debug("HandleRewardedAdClosed event received");
         RequestAd();
     }
 }

@@ -14,7 +14,7 @@ public static class AdLinks
         string url = link?.Trim() ?? "";
         if (url.Length == 0)
         {
-            Log.Info("No promotion link to open.");
+            Log.Debug("No promotion link to open.");
             return false;
         }
         if (url.Length > MaxLength)

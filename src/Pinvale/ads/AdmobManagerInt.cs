@@ -50,7 +50,7 @@ public class AdmobManagerInt : Behaviour
     protected override void Start()
     {
         if (_instance != this) return;
-        Log.Info("HERE==>>0");
+        Log.Debug("HERE==>>0");
         StartTask(WaitTask, WaitForSwitch());
     }
 
@@ -114,33 +114,33 @@ public class AdmobManagerInt : Behaviour
             return;
         }
         if (data?.isgoogleadsOn != true) return;
-        Log.Info("00000");
+        Log.Debug("00000");
         if (interstitial != null && interstitial.IsLoaded())
         {
             adscnt = 0;
-            Log.Info("AdShow");
+            Log.Debug("AdShow");
             interstitial.Show();
             return;
         }
-        Log.Info("1111");
+        Log.Debug("1111");
         AdmobManagerInt1.Instance?.ShowAd();
         if (Internet.IsReachable) RequestInterstitial();
     }
 
-    public void HandleOnAdLoaded() => Log.Info("HandleAdLoaded event received");
+    public void HandleOnAdLoaded() => Log.Debug("HandleAdLoaded event received");
 
     public void HandleOnAdFailedToLoad(AdError error) { }
 
     /// <summary>The ad is on screen: the return from it must not bring up an app-open ad.</summary>
     public void HandleOnAdOpened()
     {
-        Log.Info("HandleAdOpened event received");
+        Log.Debug("HandleAdOpened event received");
         if (AdmobOpenapp.Instance is { } open) open.isOtheradsshow = true;
     }
 
     public void HandleOnAdClosed()
     {
-        Log.Info("HandleAdClosed event received");
+        Log.Debug("HandleAdClosed event received");
         if (Internet.IsReachable) RequestInterstitial();
     }
 }

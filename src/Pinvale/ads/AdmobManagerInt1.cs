@@ -44,7 +44,7 @@ public class AdmobManagerInt1 : Behaviour
     protected override void Start()
     {
         if (_instance != this) return;
-        Log.Info("HERE==>>0");
+        Log.Debug("HERE==>>0");
         StartTask(WaitTask, WaitForSwitch());
     }
 
@@ -98,33 +98,33 @@ public class AdmobManagerInt1 : Behaviour
         var head = AdmobManagerInt.Instance;
         var data = Datamanager.Instance;
         if (!Internet.IsReachable || head == null || head.adscnt < (data?.adcnt ?? 0) || data?.isgoogleadsOn != true) return;
-        Log.Info("00000");
+        Log.Debug("00000");
         if (interstitial != null && interstitial.IsLoaded())
         {
             head.adscnt = 0;
-            Log.Info("AdShow");
+            Log.Debug("AdShow");
             interstitial.Show();
             return;
         }
-        Log.Info("1111");
+        Log.Debug("1111");
         AdmobManagerInt2.Instance?.ShowAd();
         if (Internet.IsReachable) RequestInterstitial();
     }
 
-    public void HandleOnAdLoaded() => Log.Info("HandleAdLoaded event received");
+    public void HandleOnAdLoaded() => Log.Debug("HandleAdLoaded event received");
 
     public void HandleOnAdFailedToLoad(AdError error) { }
 
     /// <summary>The ad is on screen: the return from it must not bring up an app-open ad.</summary>
     public void HandleOnAdOpened()
     {
-        Log.Info("HandleAdOpened event received");
+        Log.Debug("HandleAdOpened event received");
         if (AdmobOpenapp.Instance is { } open) open.isOtheradsshow = true;
     }
 
     public void HandleOnAdClosed()
     {
-        Log.Info("HandleAdClosed event received");
+        Log.Debug("HandleAdClosed event received");
         if (Internet.IsReachable) RequestInterstitial();
     }
 }

@@ -64,7 +64,7 @@ public class AdmobOpenapp : Behaviour
     protected override void Start()
     {
         if (_instance != this) return;
-        Log.Info("HERE==>>0");
+        Log.Debug("HERE==>>0");
         StartTask(WaitTask, WaitForSwitch());
     }
 
@@ -88,8 +88,8 @@ public class AdmobOpenapp : Behaviour
         if (adidlist.Count == 0 || loading) return;
         string id = adidlist[Rng.Range(0, adidlist.Count)];
         ScreenOrientation orientation;
-        if (!Screen.IsLandscape) { Log.Info("1111111"); orientation = ScreenOrientation.Portrait; }
-        else { Log.Info("222222222"); orientation = ScreenOrientation.LandscapeLeft; }
+        if (!Screen.IsLandscape) { Log.Debug("1111111"); orientation = ScreenOrientation.Portrait; }
+        else { Log.Debug("222222222"); orientation = ScreenOrientation.LandscapeLeft; }
         loading = true;
         AppOpenAd.Load(id, orientation, request, (loaded, error) =>
         {
@@ -97,7 +97,7 @@ public class AdmobOpenapp : Behaviour
             if (IsDestroyed) { loaded?.Destroy(); return; }
             if (error != null || loaded == null)
             {
-                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to load the ad. (reason: {0})", error?.Message));
+                Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to load the ad. (reason: {0})", error?.Message));
                 failedLoads++;
                 StopTask(RetryTask);
                 StartTask(RetryTask, RetryLater(RetryDelay(failedLoads)));
@@ -130,7 +130,7 @@ public class AdmobOpenapp : Behaviour
 
     public void HandleAdDidDismissFullScreenContent()
     {
-        Log.Info("Closed app open ad");
+        Log.Debug("Closed app open ad");
         ad?.Destroy();
         ad = null;
         isShowingAd = false;
@@ -139,7 +139,7 @@ public class AdmobOpenapp : Behaviour
 
     public void HandleAdFailedToPresentFullScreenContent(AdError error)
     {
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", error.Message));
+        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", error.Message));
         ad?.Destroy();
         ad = null;
         LoadAd();
@@ -147,14 +147,14 @@ public class AdmobOpenapp : Behaviour
 
     public void HandleAdDidPresentFullScreenContent()
     {
-        Log.Info("Displayed app open ad");
+        Log.Debug("Displayed app open ad");
         isShowingAd = true;
     }
 
-    public void HandleAdDidRecordImpression() => Log.Info("Recorded ad impression");
+    public void HandleAdDidRecordImpression() => Log.Debug("Recorded ad impression");
 
     public void HandlePaidEvent(string currency, long value) =>
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", currency, value));
+        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", currency, value));
 
     /// <summary>Back in the foreground: once game time runs again, an app-open ad unless another full-screen ad was the reason for leaving.</summary>
     protected override void OnApplicationPause(bool paused)

@@ -70,9 +70,9 @@ public class SecondIntAds : Behaviour
         if (network.IsReady(IntPlacementID))
         {
             if (AdmobManagerInt.Instance is { } head) head.adscnt = 0;
-            Log.Info("Showing the second network's interstitial");
+            Log.Debug("Showing the second network's interstitial");
             network.Show(IntPlacementID);
         }
-        else Log.Info("Interstitial ad not ready at the moment! Please try again later!");
+        else Log.Debug("Interstitial ad not ready at the moment! Please try again later!");
     }
 }

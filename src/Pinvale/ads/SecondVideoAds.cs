@@ -84,7 +84,7 @@ public class SecondVideoAds : Behaviour, ISecondNetworkListener
         else
         {
             APIManager.Instance?.Alert_panel?.SetActive(true);
-            Log.Info("Rewarded video is not ready at the moment! Please try again later!");
+            Log.Debug("Rewarded video is not ready at the moment! Please try again later!");
         }
     }
 

@@ -55,7 +55,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
         if (instance != null && !instance.IsDestroyed && instance != this)
         {
             IsDuplicate = true;
-            Log.Info($"A second {typeof(T).Name} on '{Name}' removes itself; the first one stays.");
+            Log.Debug($"A second {typeof(T).Name} on '{Name}' removes itself; the first one stays.");
             GameObject.Destroy(GameObject);
             return;
         }

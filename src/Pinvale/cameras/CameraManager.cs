@@ -257,7 +257,7 @@ public class CameraManager : Behaviour
     {
         StartTask(ScreenshotTask, TakeScreenshot());
         cameraFlash?.SetActive(true);
-        Log.Info("CAMERA SHOT POSITION");
+        Log.Debug("CAMERA SHOT POSITION");
         rollEnded = false;
     }
 

@@ -135,25 +135,30 @@ public class GameManager : Behaviour
 
     // ---- stored settings ---------------------------------------------------------------------
 
-    /// <summary>Reads the stored settings into the live fields (a missing key reads as 0).</summary>
+    /// <summary>
+    /// Reads the stored settings into the live fields. A missing key reads as 0 (that is how a first
+    /// run is told); a stored value of the wrong kind, out of its range or not a finite number falls
+    /// back to that setting's first-run value alone, with one warning naming the key, and the others
+    /// load as stored. A damaged "FirstRun" counts as a later run, so the coins are never reset.
+    /// </summary>
     public void LoadSettings()
     {
-        soundOn = Settings.GetInt("SoundState");
-        firstRun = Settings.GetInt("FirstRun");
-        coins = Settings.GetInt("Coins");
-        adMobReward = Settings.GetInt("AdMobReward");
-        PlayersManager.TOTAL_SCORE = Settings.GetInt("TotalScore");
+        soundOn = Settings.GetCheckedInt("SoundState", 0, 1, 0);
+        firstRun = Settings.GetCheckedInt("FirstRun", 0, 1, 1);
+        coins = Settings.GetCheckedInt("Coins", 0, int.MaxValue, 100);
+        adMobReward = Settings.GetCheckedInt("AdMobReward", 0, int.MaxValue, 10);
+        PlayersManager.TOTAL_SCORE = Settings.GetCheckedInt("TotalScore", 0, int.MaxValue, 0);
         ShowSoundState();
-        AudioManager.MUSIC_VOLUME = Settings.GetFloat("MusicVolume");
-        AudioManager.SFX_VOLUME = Settings.GetFloat("SFXVolume");
-        UIManager.autoScrollOn = Settings.GetInt("AutoScroll");
-        UIManager.accelerometer = Settings.GetInt("Accelerometer");
+        AudioManager.MUSIC_VOLUME = Settings.GetCheckedFloat("MusicVolume", 0f, 1f, 0.75f);
+        AudioManager.SFX_VOLUME = Settings.GetCheckedFloat("SFXVolume", 0f, 1f, 0.75f);
+        UIManager.autoScrollOn = Settings.GetCheckedInt("AutoScroll", 0, 1, 1);
+        UIManager.accelerometer = Settings.GetCheckedInt("Accelerometer", 0, 1, 1);
         UpdateUIValues();
-        LocalStats.STRIKES = Settings.GetInt("Strike");
-        LocalStats.SPARES = Settings.GetInt("Spare");
-        LocalStats.GUTERS = Settings.GetInt("Gutter");
-        LocalStats.WIN = Settings.GetInt("Win");
-        LocalStats.LOSE = Settings.GetInt("Lose");
+        LocalStats.STRIKES = Settings.GetCheckedInt("Strike", 0, int.MaxValue, 0);
+        LocalStats.SPARES = Settings.GetCheckedInt("Spare", 0, int.MaxValue, 0);
+        LocalStats.GUTERS = Settings.GetCheckedInt("Gutter", 0, int.MaxValue, 0);
+        LocalStats.WIN = Settings.GetCheckedInt("Win", 0, int.MaxValue, 0);
+        LocalStats.LOSE = Settings.GetCheckedInt("Lose", 0, int.MaxValue, 0);
     }
 
     /// <summary>Stores the eight game-manager settings from the live fields, flushes them to disk and refreshes the coin labels.</summary>

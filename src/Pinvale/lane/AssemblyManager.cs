@@ -154,7 +154,7 @@ public class AssemblyManager : Behaviour
         SetIdle(true);
         Application.SleepTimeout = Application.SleepTimeoutNever;
         LocalStats.SaveLocalStats();
-        Log.Info("GAME LEAVED");
+        Log.Debug("GAME LEAVED");
         GameManager.instance?.GetCameraManager()?.Reset();
         GameManager.instance?.EnablePlayer(false);
         StandAllPinsUp();
@@ -279,7 +279,7 @@ public class AssemblyManager : Behaviour
         PinScaner.pinsDownCount = 0;
         SetIdle(false);
         PinAssembly();
-        Log.Info("RESET CALLED");
+        Log.Debug("RESET CALLED");
     }
 
     /// <summary>

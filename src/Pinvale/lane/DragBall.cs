@@ -255,7 +255,7 @@ public class DragBall : Behaviour
         direction = new Vector3(aim.X - p.X, -p.Y, -p.Z);
         if (projectile != null) projectile.IsKinematic = false;
         shootProjectile = true;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ball thrown at {shotForce:0.00} m/s toward x {aim.X:0.000}"));
+        Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ball thrown at {shotForce:0.00} m/s toward x {aim.X:0.000}"));
         if (GameManager.soundOn == 0 && sfxAudio?.Clip != null)
         {
             sfxAudio.Volume = AudioManager.SFX_VOLUME;

@@ -36,7 +36,7 @@ public class GutterBallAudio : Behaviour
     {
         if (!CAN_PLAY || collision.GameObject.Tag != "Ball") return;
         if (PlayersManager.ACTIVE_PLAYER == 1) LocalStats.GUTERS++;
-        Log.Info("GUTTER BALL ENTERED");
+        Log.Debug("GUTTER BALL ENTERED");
         audioManager?.Play(3);
         CAN_PLAY = false;
     }

@@ -84,13 +84,13 @@ public class PinScaner : Behaviour
             string tag = pin.Tag;
             // A tag without a digit cannot be any pin of a pattern; '?' keeps the leave from matching.
             leave.Append(tag.Length >= 4 ? tag[3] : '?');
-            Log.Info(leave.ToString());
+            Log.Debug(leave.ToString());
         }
         if (SplitRecognition.TryRecognize(leave.ToString(), out int type))
         {
             isSpecialEventDetected = true;
             specialEventType = type;
-            Log.Info(SplitRecognition.Names[type]);
+            Log.Debug(SplitRecognition.Names[type]);
         }
         return isSpecialEventDetected;
     }

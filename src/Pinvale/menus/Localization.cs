@@ -93,7 +93,7 @@ public class Localization : Behaviour
         }
         // Coming up in the stored language is not a choice: nothing is stored or reported again.
         if (!Apply(stored) && stored != 0) Apply(0);
-        Log.Info("Interface language: " + selectedLanguage);
+        Log.Debug("Interface language: " + selectedLanguage);
     }
 
     /// <summary>Switches every label to language <paramref name="selectedLang"/>, stores it at once and reports it.</summary>
@@ -106,7 +106,7 @@ public class Localization : Behaviour
         Resources.ReleaseUnused();
         Settings.SetInt(SelectedLanguageKey, selectedLanguage);
         Settings.Save();
-        Log.Info("SELECTED LANGUAGE: " + selectedLanguage);
+        Log.Debug("SELECTED LANGUAGE: " + selectedLanguage);
         GameManager.instance?.GetFirebase()?.LogFirebaseEvent("SELECTED_LANGUAGE_" + FlagsValues.SelectedLanguageToCountryCode(selectedLanguage));
         return true;
     }

@@ -25,7 +25,7 @@ public partial class UIManager
 
     private void EventManager_OnGameEnd()
     {
-        Log.Info("OnGameEnd");
+        Log.Debug("OnGameEnd");
         ShowPanelWinLose(true);
         ShowPanelGame(false);
     }
@@ -110,7 +110,7 @@ public partial class UIManager
     /// <summary>Ends the program after saving the settings.</summary>
     public void QuitConfirmed()
     {
-        Log.Info("Application.Quit");
+        Log.Debug("Application.Quit");
         ShowPanelConfirmQuit(false);
         SaveSettings();
         Application.Quit();
@@ -119,7 +119,7 @@ public partial class UIManager
     /// <summary>Closes the quit confirmation; time runs again.</summary>
     public void QuitCanceled()
     {
-        Log.Info("QuitCanceled");
+        Log.Debug("QuitCanceled");
         ShowPanelConfirmQuit(false);
         Show(mainButtonsHolder, true);
         gameQuit = false;

@@ -97,7 +97,7 @@ public partial class UIManager
     public void BackFromEquipment()
     {
         OfferInterstitial();
-        Log.Info("equipmentScreenFrom" + equipmentScreenFrom.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("equipmentScreenFrom" + equipmentScreenFrom.ToString(CultureInfo.InvariantCulture));
         ShowPanelEquipment(false);
         switch (equipmentScreenFrom)
         {

@@ -61,7 +61,7 @@ public class WinLose : Behaviour
         catch (Exception e)
         {
             Log.Warning("Something went wrong in the result screen");
-            Log.Info(e.Message);
+            Log.Debug(e.Message);
         }
     }
 
@@ -124,7 +124,7 @@ public class WinLose : Behaviour
         }
 
         bool decided = p1 != p2;
-        if (!decided) Log.Info("EVEN SCORE");
+        if (!decided) Log.Debug("EVEN SCORE");
         SetShown(youWin, decided);
         SetShown(youLose, decided);
         thophy?.SetActive(decided);

@@ -42,7 +42,7 @@ public class ActionManager
     {
         if (pins is < 0 or > 10)
         {
-            Log.Info("INVALID PINS");
+            Log.Debug("INVALID PINS");
             throw new InvalidPinsException(pins);
         }
 

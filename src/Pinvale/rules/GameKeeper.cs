@@ -170,7 +170,7 @@ public class GameKeeper : Behaviour
         readyPending = true;
         saved = game;
         ShowContinue();
-        Log.Info($"Continuing a game of mode {game.Mode}: {game.One.Rolls.Count} + {game.Two.Rolls.Count} rolls, player {game.ActivePlayer} on turn");
+        Log.Debug($"Continuing a game of mode {game.Mode}: {game.One.Rolls.Count} + {game.Two.Rolls.Count} rolls, player {game.ActivePlayer} on turn");
     }
 
     // ---- Events ----------------------------------------------------------------------------------

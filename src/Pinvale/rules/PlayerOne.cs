@@ -119,7 +119,7 @@ public class PlayerOne : ScoreKeeper
         catch (Exception e)
         {
             Log.Warning("Something went wrong in Bowl()");
-            Log.Info(e.Message);
+            Log.Debug(e.Message);
         }
         ShowOnSheet();
     }

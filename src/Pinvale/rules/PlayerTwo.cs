@@ -190,7 +190,7 @@ public class PlayerTwo : ScoreKeeper
         catch (Exception e)
         {
             Log.Warning("Something went wrong in Bowl()");
-            Log.Info(e.Message);
+            Log.Debug(e.Message);
         }
         ShowOnSheet();
     }
@@ -260,7 +260,7 @@ public class PlayerTwo : ScoreKeeper
         ball.Teleport(starPos, ball.Transform.Rotation);
         direction = endPos - ball.Transform.Position;
         ball.Transform.LookAt(endPos);
-        Log.Info("CPU");
+        Log.Debug("CPU");
         ball.IsKinematic = false;
         StartTask(ShootTask, Shoot());
     }

@@ -119,7 +119,7 @@ public class PlayersManager : Behaviour
     public void SwitchPlayersScoreBoard(int activePlayer)
     {
         ACTIVE_PLAYER = activePlayer;
-        Log.Info("Active Player: " + ACTIVE_PLAYER.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Active Player: " + ACTIVE_PLAYER.ToString(CultureInfo.InvariantCulture));
         if (ACTIVE_PLAYER == 2)
         {
             if (PlayerTwo.PLAYER_TWO_FINISHED) ACTIVE_PLAYER = 1;

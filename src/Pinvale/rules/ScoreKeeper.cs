@@ -61,16 +61,16 @@ public abstract class ScoreKeeper : Behaviour
         switch (action)
         {
             case Action.Tidy:
-                Log.Info("Action.Tidy");
+                Log.Debug("Action.Tidy");
                 EventManager.TriggerTidy();
                 break;
             case Action.Reset:
-                Log.Info("********Action.RESET*************");
+                Log.Debug("********Action.RESET*************");
                 EventManager.TriggerReset();
                 break;
             case Action.EndTurn:
                 EventManager.TriggerEndTurn(OtherPlayer);
-                Log.Info("Action.EndTurn");
+                Log.Debug("Action.EndTurn");
                 break;
             case Action.EndGame:
                 Finish();
@@ -93,7 +93,7 @@ public abstract class ScoreKeeper : Behaviour
         catch (Exception e)
         {
             Log.Warning("FillRollCard failed");
-            Log.Info(e.Message);
+            Log.Debug(e.Message);
         }
     }
 

@@ -57,7 +57,7 @@ public class FirebaseManager : Behaviour
     {
         if (string.IsNullOrEmpty(httpLink)) return;
         try { Application.OpenURL(httpLink); }
-        catch (Exception e) { Log.Info("Call for action failed: " + e.Message); }
+        catch (Exception e) { Log.Debug("Call for action failed: " + e.Message); }
     }
 
     /// <summary>Fills the notification: title, message and an optional link (nothing in the game calls it yet).</summary>

@@ -92,7 +92,7 @@ public class GameServicesManager : Behaviour
     {
         var service = GamesService.Current;
         if (!service.IsSignedIn) return;
-        service.ReportScore(score, LeaderboardId, ok => { if (!ok) Log.Info("Leaderboard: score not posted"); });
+        service.ReportScore(score, LeaderboardId, ok => { if (!ok) Log.Debug("Leaderboard: score not posted"); });
     }
 
     /// <summary>Opens the games service's own leaderboard screen.</summary>

@@ -257,7 +257,7 @@ public class EquipmentManager : Behaviour
     public void OnClicked(GameObject button)
     {
         ArgumentNullException.ThrowIfNull(button);
-        Log.Info(button.Name);
+        Log.Debug(button.Name);
         Begin();
         try
         {

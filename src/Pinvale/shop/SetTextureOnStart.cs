@@ -57,7 +57,7 @@ public class SetTextureOnStart : Behaviour
     {
         if (material == null) return;
         string chosen = Resources.Exists<Texture2D>(path) ? path : fallback;
-        if (chosen != path) Log.Info($"No picture '{path}' yet; '{fallback}' is shown instead.");
+        if (chosen != path) Log.Debug($"No picture '{path}' yet; '{fallback}' is shown instead.");
         if (Resources.Load<Texture2D>(chosen) is not { } texture) return;
         material.SetTexture(Material.MainTexProperty, texture);
         material.SetTexture(Material.EmissionMapProperty, texture);

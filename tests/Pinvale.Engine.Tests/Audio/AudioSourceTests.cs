@@ -184,8 +184,39 @@ public class AudioSourceTests
         using var e = new TestEngine();
         var (src, _) = MakeSource(AudioClip.Load(e.WriteWav("x.wav", 0.1f)));
         Assert.Throws<ArgumentOutOfRangeException>(() => src.Time = -1f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => src.PlayOneShot(src.Clip, -0.5f));
         src.Volume = 3f;
         Assert.Equal(1f, src.Volume);
+        src.Volume = -2f;
+        Assert.Equal(0f, src.Volume);
+    }
+
+    [Theory]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_bad_one_shot_volume_plays_nothing_and_is_reported_once_without_throwing(float scale)
+    {
+        using var e = new TestEngine();
+        var (src, _) = MakeSource(AudioClip.Load(e.WriteWav("x.wav", 0.1f)));
+        using var log = new LogCapture();
+        src.PlayOneShot(src.Clip, scale);
+        src.PlayOneShot(src.Clip, scale);
+        Assert.Empty(Null.OneShots);
+        Assert.Contains("One-shot volume", Assert.Single(log.Warnings));
+        src.PlayOneShot(src.Clip, 0.5f);
+        Assert.Single(Null.OneShots);
+    }
+
+    [Fact]
+    public void A_volume_that_is_not_a_number_is_refused_and_the_source_keeps_its_volume()
+    {
+        using var e = new TestEngine();
+        var (src, _) = MakeSource(AudioClip.Load(e.WriteWav("x.wav", 0.1f)));
+        src.Volume = 0.4f;
+        using var log = new LogCapture();
+        src.Volume = float.NaN;
+        Assert.Equal(0.4f, src.Volume);
+        Assert.Single(log.Warnings);
     }
 }

@@ -8,11 +8,13 @@ internal sealed class LogCapture : IDisposable
 {
     public List<(LogLevel level, string text)> Lines { get; } = new();
 
-    public LogCapture() { Log.Sink = (l, s) => Lines.Add((l, s)); }
+    private readonly IDisposable capture;
+
+    public LogCapture() { capture = Log.Capture((l, s) => Lines.Add((l, s))); }
 
     public IEnumerable<string> Warnings => Lines.Where(l => l.level == LogLevel.Warning).Select(l => l.text);
 
-    public void Dispose() => Log.ResetSink();
+    public void Dispose() => capture.Dispose();
 }
 
 /// <summary>A headless engine with a temp settings folder, removed afterwards.</summary>

@@ -269,6 +269,38 @@ public class ResourceCacheTests : IDisposable
         Assert.Equal(2, log.Warnings.Count);
     }
 
+    public static TheoryData<string, byte[]> Undecodable() => new()
+    {
+        { "truncated png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3] },
+        { "text", Encoding.UTF8.GetBytes("<html>not found</html>") },
+        { "zeros", new byte[64] },
+        { "jpeg cut inside its first segment", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F'] },
+        { "jpeg without a frame", [0xFF, 0xD8, 0xFF, 0xDB, 0, 67, 0] },
+        { "gif header only", Encoding.ASCII.GetBytes("GIF89a") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void A_picture_that_does_not_decode_is_reported_in_one_printable_line(string what, byte[] data)
+    {
+        _ = what;
+        Assert.Null(Texture2DLoader.Decode(data, "house-ad"));
+        string warning = Assert.Single(log.Warnings);
+        Assert.Contains("'house-ad' could not be decoded (", warning);
+        Assert.DoesNotContain(warning, char.IsControl);
+        Assert.EndsWith("); no texture made.", warning);
+    }
+
+    [Theory]
+    [InlineData("unknown image type\0\0\0\0", "unknown image type")]
+    [InlineData("\0\0", "no reason given")]
+    [InlineData(null, "no reason given")]
+    [InlineData("bad\0\0 huffman\r\n code", "bad huffman code")]
+    public void The_decoders_reason_loses_its_padding_and_control_characters(string? raw, string expected)
+    {
+        Assert.Equal(expected, Texture2DLoader.ReadableReason(raw));
+    }
+
     [Fact]
     public void The_facade_loads_through_the_running_engine()
     {

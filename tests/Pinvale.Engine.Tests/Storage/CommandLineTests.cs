@@ -34,3 +34,63 @@ public class CommandLineTests
         Assert.Contains("--settings-dir", Assert.Single(log.Warnings));
     }
 }
+
+public class CommandLineParseTests
+{
+    private static readonly CommandLineOption Scene = new("--scene", "name", "the scene");
+    private static readonly CommandLineOption Mode = new("--quick-game", "mode", "the mode");
+
+    // args → the values found (option=value, or option alone for a flag) and the words each problem must name.
+    public static TheoryData<string[], string[], string[]> Cases() => new()
+    {
+        { [], [], [] },
+        { ["--verbose"], ["--verbose"], [] },
+        { ["--scene", "proving", "--quick-game=2"], ["--scene=proving", "--quick-game=2"], [] },
+        { ["--scene", "a", "--scene", "b"], ["--scene=b"], [] },
+        { ["--scene=--odd"], ["--scene=--odd"], [] },
+        { ["-h"], ["--help"], [] },
+        // A missing value never swallows the next option.
+        { ["--scene", "--verbose"], ["--verbose"], ["--scene needs a name"] },
+        { ["--settings-dir", "--quick-game", "1"], ["--quick-game=1"], ["--settings-dir needs a folder"] },
+        { ["--quick-game"], [], ["--quick-game needs a mode"] },
+        { ["--scene="], [], ["--scene needs a name"] },
+        { ["--verbose=yes"], [], ["--verbose takes no value"] },
+        { ["--fullscreen"], [], ["\"--fullscreen\""] },
+        { ["--seed", "3", "--verbose"], ["--verbose"], ["\"--seed 3\""] },
+        { ["--Scene", "x"], [], ["\"--Scene x\""] },
+        { ["hall"], [], ["\"hall\""] },
+        { ["", "--verbose"], ["--verbose"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Options_are_read_one_way_and_every_ignored_argument_is_named(string[] args, string[] found, string[] problems)
+    {
+        var parsed = CommandLine.Parse(args, [Scene, Mode]);
+        var all = new[] { Scene, Mode }.Concat(CommandLine.EngineOptions);
+        var got = all.Where(parsed.Has).Select(o => o.TakesValue ? o.Name + "=" + parsed.Value(o) : o.Name).Order(StringComparer.Ordinal);
+        Assert.Equal(found.Order(StringComparer.Ordinal), got);
+        Assert.Equal(problems.Length, parsed.Problems.Count);
+        for (int i = 0; i < problems.Length; i++) Assert.Contains(problems[i], parsed.Problems[i].Message);
+    }
+
+    [Fact]
+    public void The_usage_text_lists_every_option_with_its_value_and_help()
+    {
+        string usage = CommandLine.Usage("Pinvale", "A game.", [Scene, Mode]);
+        Assert.StartsWith("Usage: Pinvale [options]\nA game.\n", usage);
+        foreach (var o in new[] { Scene, Mode }.Concat(CommandLine.EngineOptions))
+        {
+            string line = Assert.Single(usage.Split('\n'), l => l.Contains(o.Help, StringComparison.Ordinal));
+            Assert.Contains(o.TakesValue ? $"{o.Name} <{o.ValueName}>" : o.Name, line);
+        }
+    }
+
+    [Fact]
+    public void An_option_declared_twice_or_misspelt_is_a_programming_error()
+    {
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse([], [new CommandLineOption("--verbose", null, "again")]));
+        Assert.Throws<ArgumentException>(() => new CommandLineOption("-v", null, "short"));
+        Assert.Throws<ArgumentException>(() => new CommandLineOption("--a=b", null, "with a value"));
+    }
+}

@@ -239,12 +239,6 @@ public class SettingsStoreTests
         { "no values", Encoding.UTF8.GetBytes("{\"version\": 1}") },
         { "no version", Encoding.UTF8.GetBytes("{\"values\": {}}") },
         { "a later version", Encoding.UTF8.GetBytes("{\"version\": 2, \"values\": {}}") },
-        { "untyped value", Encoding.UTF8.GetBytes("{\"version\": 1, \"values\": {\"Coins\": 100}}") },
-        { "unknown type", Encoding.UTF8.GetBytes("{\"version\": 1, \"values\": {\"Coins\": {\"type\": \"long\", \"value\": 1}}}") },
-        { "int with a fraction", Encoding.UTF8.GetBytes("{\"version\": 1, \"values\": {\"Coins\": {\"type\": \"int\", \"value\": 1.5}}}") },
-        { "int out of range", Encoding.UTF8.GetBytes("{\"version\": 1, \"values\": {\"Coins\": {\"type\": \"int\", \"value\": 4294967296}}}") },
-        { "string that is a number", Encoding.UTF8.GetBytes("{\"version\": 1, \"values\": {\"Name\": {\"type\": \"string\", \"value\": 3}}}") },
-        { "float that is text", Encoding.UTF8.GetBytes("{\"version\": 1, \"values\": {\"V\": {\"type\": \"float\", \"value\": \"loud\"}}}") },
         { "two documents", Encoding.UTF8.GetBytes("{\"version\": 1, \"values\": {}} {}") },
     };
 
@@ -301,6 +295,206 @@ public class SettingsStoreTests
         Assert.Equal(0, store.Count);
         Assert.NotNull(store.SetAsidePath);
         Assert.Contains("could not be read", Assert.Single(log.Warnings));
+    }
+
+    // One damaged entry beside two good ones: the good ones load, the damaged one reads as the default.
+    public static TheoryData<string, string> DamagedEntries() => new()
+    {
+        { "untyped value", "100" },
+        { "unknown type", "{\"type\": \"long\", \"value\": 1}" },
+        { "int with a fraction", "{\"type\": \"int\", \"value\": 1.5}" },
+        { "int out of range", "{\"type\": \"int\", \"value\": 4294967296}" },
+        { "int that is text", "{\"type\": \"int\", \"value\": \"250\"}" },
+        { "float that is text", "{\"type\": \"float\", \"value\": \"loud\"}" },
+        { "no value", "{\"type\": \"int\"}" },
+        { "null", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void A_damaged_entry_costs_that_entry_alone_and_is_written_back_as_found(string what, string entry)
+    {
+        _ = what;
+        using var dir = new TempFolder();
+        string path = dir.File(SettingsStore.FileName);
+        File.WriteAllText(path, "{\"version\": 1, \"values\": {\"Coins\": " + entry + ", \"Win\": {\"type\": \"int\", \"value\": 7}, \"PlayerOneName\": {\"type\": \"string\", \"value\": \"Ann\"}}}");
+        using var log = new CapturedLog();
+
+        var store = SettingsStore.Open(dir.Path);
+
+        Assert.Null(store.SetAsidePath);
+        Assert.True(File.Exists(path));
+        Assert.Equal(7, store.GetInt("Win"));
+        Assert.Equal("Ann", store.GetString("PlayerOneName"));
+        Assert.True(store.HasKey("Coins"));
+        Assert.Null(store.KindOf("Coins"));
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.Equal(-1, store.GetInt("Coins", -1));
+        Assert.Equal(0.5f, store.GetFloat("Coins", 0.5f));
+        Assert.Equal(100, store.GetCheckedInt("Coins", 0, int.MaxValue, 100));
+        string warning = Assert.Single(log.Warnings);
+        Assert.Contains("\"Coins\"", warning);
+
+        // Another save keeps the entry as it was found, for a person to mend; setting it replaces it.
+        store.SetInt("Win", 8);
+        Assert.True(store.Save());
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(path)))
+            Assert.Equal(JsonDocument.Parse(entry).RootElement.GetRawText(), doc.RootElement.GetProperty("values").GetProperty("Coins").GetRawText());
+        store.SetInt("Coins", 250);
+        Assert.True(store.Save());
+        var again = Reopen(dir);
+        Assert.Equal(250, again.GetInt("Coins"));
+        Assert.Equal(8, again.GetInt("Win"));
+    }
+
+    // What a checked read gives for each stored value: (what is stored, range, fallback) → value, and whether it warned.
+    public static TheoryData<string, Action<SettingsStore>, int, bool> CheckedInts() => new()
+    {
+        { "missing", _ => { }, 0, false },
+        { "in range", s => s.SetInt("K", 40), 40, false },
+        { "lowest", s => s.SetInt("K", 0), 0, false },
+        { "highest", s => s.SetInt("K", 100), 100, false },
+        { "below", s => s.SetInt("K", -1), 55, true },
+        { "above", s => s.SetInt("K", 101), 55, true },
+        { "a float", s => s.SetFloat("K", 40f), 55, true },
+        { "a string", s => s.SetString("K", "40"), 55, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedInts))]
+    public void A_checked_int_read_gives_the_fallback_for_a_wrong_kind_or_range_and_names_the_key(string what, Action<SettingsStore> stored, int expected, bool warns)
+    {
+        _ = what;
+        using var dir = new TempFolder();
+        var store = SettingsStore.Open(dir.Path);
+        stored(store);
+        using var log = new CapturedLog();
+        Assert.Equal(expected, store.GetCheckedInt("K", 0, 100, 55));
+        Assert.Equal(expected, store.GetCheckedInt("K", 0, 100, 55));
+        if (warns) Assert.Contains("\"K\"", Assert.Single(log.Warnings)); // once, however often it is read
+        else Assert.Empty(log.Warnings);
+    }
+
+    public static TheoryData<string, Action<SettingsStore>, float, bool> CheckedFloats() => new()
+    {
+        { "missing", _ => { }, 0f, false },
+        { "in range", s => s.SetFloat("V", 0.3f), 0.3f, false },
+        { "an int widened", s => s.SetInt("V", 1), 1f, false },
+        { "negative", s => s.SetFloat("V", -0.2f), 0.75f, true },
+        { "above", s => s.SetFloat("V", 1.5f), 0.75f, true },
+        { "NaN", s => s.SetFloat("V", float.NaN), 0.75f, true },
+        { "infinite", s => s.SetFloat("V", float.PositiveInfinity), 0.75f, true },
+        { "minus infinite", s => s.SetFloat("V", float.NegativeInfinity), 0.75f, true },
+        { "a string", s => s.SetString("V", "loud"), 0.75f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedFloats))]
+    public void A_checked_float_read_refuses_values_that_are_not_finite_or_out_of_range(string what, Action<SettingsStore> stored, float expected, bool warns)
+    {
+        _ = what;
+        using var dir = new TempFolder();
+        var store = SettingsStore.Open(dir.Path);
+        stored(store);
+        using var log = new CapturedLog();
+        Assert.Equal(expected, store.GetCheckedFloat("V", 0f, 1f, 0.75f));
+        if (warns) Assert.Contains("\"V\"", Assert.Single(log.Warnings));
+        else Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void Setting_a_refused_key_again_makes_its_next_bad_value_reported_again()
+    {
+        using var dir = new TempFolder();
+        var store = SettingsStore.Open(dir.Path);
+        using var log = new CapturedLog();
+        store.SetInt("K", -5);
+        store.GetCheckedInt("K", 0, 9, 1);
+        store.SetInt("K", 50);
+        store.GetCheckedInt("K", 0, 9, 1);
+        Assert.Equal(2, log.Warnings.Count);
+        Assert.Contains("-5", log.Warnings[0]);
+        Assert.Contains("50", log.Warnings[1]);
+    }
+
+    [Fact]
+    public void A_file_larger_than_the_limit_is_set_aside_unread()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(SettingsStore.FileName);
+        // Well-formed, so only its size can be the reason.
+        string big = "{\"version\": 1, \"values\": {\"Coins\": {\"type\": \"int\", \"value\": 5}, \"Junk\": {\"type\": \"string\", \"value\": \"" + new string('j', 20 << 20) + "\"}}}";
+        File.WriteAllText(path, big);
+        using var log = new CapturedLog();
+
+        var store = SettingsStore.Open(dir.Path);
+
+        Assert.Equal(0, store.Count);
+        Assert.NotNull(store.SetAsidePath);
+        Assert.False(File.Exists(path));
+        Assert.Equal(big.Length, new FileInfo(store.SetAsidePath!).Length);
+        Assert.Contains("MB", Assert.Single(log.Warnings));
+    }
+
+    [Fact]
+    public void Values_too_large_for_a_settings_file_are_not_saved_and_the_readable_file_stays()
+    {
+        using var dir = new TempFolder();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("Coins", 100);
+        Assert.True(store.Save());
+        byte[] before = File.ReadAllBytes(store.FilePath);
+        using var log = new CapturedLog();
+
+        for (int i = 0; i < 10; i++) store.SetString("Name" + i, new string('n', SettingsStore.MaxStringLength));
+        store.SetString("TooLong", new string('n', SettingsStore.MaxStringLength + 1));
+
+        Assert.False(store.HasKey("TooLong"));
+        Assert.False(store.Save());
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+        Assert.Equal(2, log.Warnings.Count);
+        Assert.Contains("\"TooLong\"", log.Warnings[0]);
+        Assert.Contains("not saved", log.Warnings[1]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_temporary_file_left_by_an_interrupted_save_is_removed_when_the_store_opens(bool withSettings)
+    {
+        using var dir = new TempFolder();
+        if (withSettings)
+        {
+            var first = SettingsStore.Open(dir.Path);
+            first.SetInt("Coins", 42);
+            first.Save();
+        }
+        string temp = dir.File(SettingsStore.FileName + ".tmp");
+        File.WriteAllText(temp, "{\"version\": 1, \"val");
+
+        var store = SettingsStore.Open(dir.Path);
+
+        Assert.False(File.Exists(temp));
+        Assert.Equal(withSettings ? 42 : 0, store.GetInt("Coins"));
+        Assert.Null(store.SetAsidePath);
+    }
+
+    [Fact]
+    public void The_folder_is_synced_after_the_rename_and_not_after_a_failed_one()
+    {
+        using var dir = new TempFolder();
+        var files = new FaultyFiles();
+        var store = SettingsStore.Open(dir.Path, files);
+        store.SetInt("Coins", 1);
+        Assert.True(store.Save());
+        Assert.Equal(["create " + SettingsStore.FileName + ".tmp", "flush", "replace " + SettingsStore.FileName, "sync " + Path.GetFileName(dir.Path)], files.Steps);
+
+        files.Steps.Clear();
+        files.Fail = Fault.Rename;
+        store.SetInt("Coins", 2);
+        using var log = new CapturedLog();
+        Assert.False(store.Save());
+        Assert.DoesNotContain(files.Steps, step => step.StartsWith("sync", StringComparison.Ordinal));
     }
 
     public enum Fault { CreateTemp, WriteHalfway, FlushToDisk, Rename }
@@ -402,12 +596,21 @@ public class SettingsStoreTests
         public Fault? Fail { get; set; }
         public bool FailRead { get; set; }
         public long BytesWritten { get; private set; }
+        /// <summary>The write steps in the order they were taken, with the file or folder name.</summary>
+        public List<string> Steps { get; } = new();
+
+        public override void SyncDirectory(string path)
+        {
+            Steps.Add("sync " + Path.GetFileName(path));
+            base.SyncDirectory(path);
+        }
 
         public override byte[] ReadAllBytes(string path) =>
             FailRead ? throw new IOException("Input/output error") : base.ReadAllBytes(path);
 
         public override Stream CreateFile(string path)
         {
+            Steps.Add("create " + Path.GetFileName(path));
             if (Fail == Fault.CreateTemp) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
             var stream = base.CreateFile(path);
             return Fail == Fault.WriteHalfway ? new FillingStream(stream, this) : stream;
@@ -415,12 +618,14 @@ public class SettingsStoreTests
 
         public override void FlushToDisk(Stream stream)
         {
+            Steps.Add("flush");
             if (Fail == Fault.FlushToDisk) throw new IOException("No space left on device");
             base.FlushToDisk(stream);
         }
 
         public override void Replace(string source, string destination)
         {
+            Steps.Add("replace " + Path.GetFileName(destination));
             if (Fail == Fault.Rename) throw new IOException("The process cannot access the file because it is being used by another process.");
             base.Replace(source, destination);
         }

@@ -8,9 +8,13 @@ internal sealed class CapturedLog : IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> lines = new();
 
-    public CapturedLog() => Log.Sink = (level, message) => lines.Add((level, message));
+    private readonly IDisposable capture;
+
+    public CapturedLog() => capture = Log.Capture((level, message) => lines.Add((level, message)));
 
     public IReadOnlyList<string> Warnings => lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
 
-    public void Dispose() => Log.ResetSink();
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
+
+    public void Dispose() => capture.Dispose();
 }

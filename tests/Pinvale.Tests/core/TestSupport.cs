@@ -7,9 +7,11 @@ internal sealed class LogCapture : IDisposable
 {
     public readonly List<(LogLevel Level, string Text)> Lines = new();
 
-    public LogCapture() => Log.Sink = (level, text) => Lines.Add((level, text));
+    private readonly IDisposable capture;
 
-    public void Dispose() => Log.ResetSink();
+    public LogCapture() => capture = Log.Capture((level, text) => Lines.Add((level, text)));
+
+    public void Dispose() => capture.Dispose();
 }
 
 internal static class Rolls

@@ -24,6 +24,7 @@ internal sealed class BowlHall : IDisposable
     public const float FrameTime = 0.02f;
 
     private readonly string settings;
+    private readonly IDisposable logCapture;
     public readonly ScriptedInputBackend Input = new();
     public readonly NullAudioBackend Audio = new();
     public readonly HeadlessHost Host;
@@ -49,7 +50,7 @@ internal sealed class BowlHall : IDisposable
         }, frameTime);
         // Subscribed before the hall's components, so each event is recorded before the reactions it causes.
         Record();
-        Log.Sink = (level, text) => { if (text == "CAMERA SHOT POSITION") Add("Photo"); };
+        logCapture = Log.Capture((level, text) => { if (text == "CAMERA SHOT POSITION") Add("Photo"); });
         var scene = new HallScene();
         Host.Load(scene);
         Objects = scene.Built!;
@@ -197,7 +198,7 @@ internal sealed class BowlHall : IDisposable
 
     public void Dispose()
     {
-        Log.ResetSink();
+        logCapture.Dispose();
         Host.Dispose();
         GameState.ResetAll();
         if (ownsSettings) try { Directory.Delete(settings, true); } catch (IOException) { }

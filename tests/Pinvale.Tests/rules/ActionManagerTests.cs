@@ -187,7 +187,7 @@ public sealed class ActionManagerTests
         Assert.Equal("Invalid pins", failure.Message);
         Assert.IsAssignableFrom<ArgumentOutOfRangeException>(failure);
         Assert.Equal(count, failure.ActualValue);
-        Assert.Equal([(LogLevel.Info, "INVALID PINS")], log.Lines);
+        Assert.Equal([(LogLevel.Debug, "INVALID PINS")], log.Lines);
         Assert.Equal(box, rules.bowl);
         Assert.Equal(boxes, rules.bowls);
     }

@@ -45,6 +45,6 @@ internal static unsafe class GlFlush
         {
             slot = null;
         }
-        if (slot == null) Log.Info("No glFlush found in the raylib library; frames are handed to the driver only when shown.");
+        if (slot == null) Log.Debug("No glFlush found in the raylib library; frames are handed to the driver only when shown.");
     }
 }
