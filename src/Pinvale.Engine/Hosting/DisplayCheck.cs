@@ -1,4 +1,5 @@
-using System.Runtime.InteropServices;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Pinvale.Engine.Hosting;
 
@@ -24,8 +25,8 @@ public static class DisplayCheck
 
     /// <summary>
     /// The decision, with the environment and the X connection attempt passed in.
-    /// <paramref name="tryOpenX"/> gets the display name and answers true (it answered), false (it
-    /// did not) or null (the X library is not installed).
+    /// <paramref name="tryOpenX"/> gets the display name and answers true (the server takes a
+    /// connection), false (it does not) or null (it cannot be asked).
     /// </summary>
     internal static string? Problem(Func<string, string?> environment, Func<string, bool?> tryOpenX)
     {
@@ -37,30 +38,56 @@ public static class DisplayCheck
         bool? opened = tryOpenX(x);
         if (opened == true || hasWayland) return null;
         return opened == null
-            ? $"No display to open the window on: DISPLAY is \"{x}\" but the X11 library (libX11.so.6) is not installed."
+            ? $"No display to open the window on: the X server \"{x}\" cannot be asked."
             : $"No display to open the window on: the X server \"{x}\" does not answer.";
     }
 
+    // The X server is reached by its socket rather than through Xlib: an Xlib call made before the
+    // window library initialises Xlib for threads brings the process down later.
     private static bool? TryOpenX(string display)
     {
-        // The library stays loaded: the window library opens it again right after.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
+        if (!TryParseDisplay(display, out string? host, out int number)) return false;
+        try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            IntPtr name = Marshal.StringToCoTaskMemUTF8(display);
-            try
+            if (host == null)
             {
-                unsafe
-                {
-                    var xOpen = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open;
-                    var xClose = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
-                    IntPtr connection = xOpen(name);
-                    if (connection == IntPtr.Zero) return false;
-                    xClose(connection);
-                    return true;
-                }
+                string path = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // Linux servers listen on an abstract socket as well as on the file.
+                return Connects(new UnixDomainSocketEndPoint(path)) || (OperatingSystem.IsLinux() && Connects(new UnixDomainSocketEndPoint("\0" + path)));
             }
-            finally { Marshal.FreeCoTaskMem(name); }
+            if (host.StartsWith('/')) return Connects(new UnixDomainSocketEndPoint(host));
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
         }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Connects(EndPoint endPoint)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    /// <summary>"[host]:number[.screen]"; a host of "" or "unix" means the local socket (null).</summary>
+    internal static bool TryParseDisplay(string display, out string? host, out int number)
+    {
+        host = null;
+        number = 0;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string h = display[..colon], rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number) || number > 59535) return false;
+        host = h.Length == 0 || h == "unix" ? null : h;
+        return true;
     }
 }

@@ -17,7 +17,7 @@ public partial class PlatformTests
         { null, null, null, "neither DISPLAY nor WAYLAND_DISPLAY" },
         { "", "", true, "neither DISPLAY nor WAYLAND_DISPLAY" },
         { ":77", null, false, "\":77\" does not answer" },
-        { ":0", null, null, "libX11" },
+        { ":0", null, null, "cannot be asked" },
     };
 
     [Theory]
@@ -35,6 +35,26 @@ public partial class PlatformTests
         // An X display that is named is always tried.
         Assert.Equal(string.IsNullOrEmpty(x) ? [] : new[] { x }, asked);
     }
+
+    [Theory]
+    [InlineData(":0", null, 0)]
+    [InlineData(":99.0", null, 99)]
+    [InlineData("unix:1", null, 1)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("/private/tmp/launchd/org.xquartz:0", "/private/tmp/launchd/org.xquartz", 0)]
+    public void Display_names_are_read_as_host_and_number(string display, string? host, int number)
+    {
+        Assert.True(DisplayCheck.TryParseDisplay(display, out string? h, out int n));
+        Assert.Equal((host, number), (h, n));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0")]
+    [InlineData(":")]
+    [InlineData(":x")]
+    [InlineData(":-1")]
+    public void Display_names_that_name_no_server_are_refused(string display) => Assert.False(DisplayCheck.TryParseDisplay(display, out _, out _));
 
     [Fact]
     public void What_native_code_writes_to_standard_error_is_captured_and_standard_error_is_back_afterwards()
