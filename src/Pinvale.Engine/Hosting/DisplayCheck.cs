@@ -42,8 +42,11 @@ public static class DisplayCheck
             : $"No display to open the window on: the X server \"{x}\" does not answer.";
     }
 
-    // The X server is reached by its socket rather than through Xlib: an Xlib call made before the
-    // window library initialises Xlib for threads brings the process down later.
+    // Nothing here talks to the X server when it can be helped: an Xlib call made before the window
+    // library initialises Xlib for threads, and even a bare connection opened and dropped, upset the
+    // windows opened after it in the same process. A local server is told by its socket file; only
+    // when there is none is its abstract socket tried; a server on another host is left to the
+    // window library.
     private static bool? TryOpenX(string display)
     {
         if (!TryParseDisplay(display, out string? host, out int number)) return false;
@@ -52,14 +55,13 @@ public static class DisplayCheck
             if (host == null)
             {
                 string path = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                // Linux servers listen on an abstract socket as well as on the file.
-                return Connects(new UnixDomainSocketEndPoint(path)) || (OperatingSystem.IsLinux() && Connects(new UnixDomainSocketEndPoint("\0" + path)));
+                if (File.Exists(path)) return true;
+                return OperatingSystem.IsLinux() && Connects(new UnixDomainSocketEndPoint("\0" + path));
             }
-            if (host.StartsWith('/')) return Connects(new UnixDomainSocketEndPoint(host));
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+            if (host.StartsWith('/')) return File.Exists(host);
+            return true;
         }
-        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or IOException)
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             return false;
         }

@@ -1,64 +1,55 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Pinvale.Engine.Platform;
 
 /// <summary>
-/// Runs native code with the process's standard error (file descriptor 2) pointed at a temporary
-/// file and hands back what it wrote. Sound libraries under raylib's audio (ALSA above all) print
-/// dozens of lines there when no device exists; the engine reports that case in one line of its
-/// own and keeps theirs for the debug log. On Windows, or when the descriptors cannot be switched,
-/// the code simply runs with standard error as it is.
+/// Keeps the ALSA library's complaints off the console while native code runs: raylib's sound
+/// device goes through ALSA on Linux, and without a sound card ALSA prints dozens of lines to
+/// standard error before the device gives up. The engine reports that case in one line of its own;
+/// ALSA's lines are handed back (the message's pattern and where it came from) for the debug log.
+/// Elsewhere, or without ALSA, the code simply runs.
 /// </summary>
-internal static partial class NativeStderr
+internal static unsafe class NativeStderr
 {
-    private const int StderrFd = 2;
+    private static List<string>? collected;
 
+    /// <summary>Runs <paramref name="run"/> with ALSA's error handler replaced, and returns what ALSA reported, one line each.</summary>
     public static string Capture(Action run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) { run(); return ""; }
-        string path = Path.Combine(Path.GetTempPath(), "pinvale-stderr-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + ".txt");
-        FileStream? sink = null;
-        int saved = -1;
-        try
-        {
-            try
-            {
-                sink = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite, 1, FileOptions.DeleteOnClose);
-                Console.Error.Flush();
-                saved = Dup(StderrFd);
-                if (saved >= 0 && Dup2((int)sink.SafeFileHandle.DangerousGetHandle(), StderrFd) < 0) { Close(saved); saved = -1; }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
-            {
-                saved = -1;
-            }
-            try { run(); }
-            finally
-            {
-                if (saved >= 0)
-                {
-                    Dup2(saved, StderrFd);
-                    Close(saved);
-                }
-            }
-            if (saved < 0 || sink == null) return "";
-            sink.Position = 0;
-            using var reader = new StreamReader(sink, leaveOpen: true);
-            return reader.ReadToEnd();
-        }
+        delegate* unmanaged[Cdecl]<IntPtr, int> setHandler = null;
+        // The same library that the sound code opens by this name: one handler for both.
+        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libasound.so.2", out var alsa) &&
+            NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
+            setHandler = (delegate* unmanaged[Cdecl]<IntPtr, int>)set;
+        if (setHandler == null) { run(); return ""; }
+
+        var lines = new List<string>();
+        collected = lines;
+        setHandler((IntPtr)(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>)&OnAlsaError);
+        try { run(); }
         finally
         {
-            sink?.Dispose();
+            setHandler(IntPtr.Zero); // ALSA's own handler again
+            collected = null;
         }
+        return lines.Count == 0 ? "" : string.Join('\n', lines) + "\n";
     }
 
-    [LibraryImport("libc", EntryPoint = "dup")]
-    private static partial int Dup(int fd);
-
-    [LibraryImport("libc", EntryPoint = "dup2")]
-    private static partial int Dup2(int fd, int target);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
+    // ALSA calls this as a printf-like function; its trailing arguments are left unread (a C argument
+    // list cannot be formatted portably from here), so the line carries the pattern, not the values.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        try
+        {
+            string where = (Marshal.PtrToStringUTF8((IntPtr)file) ?? "?") + ":" + line + ":(" + (Marshal.PtrToStringUTF8((IntPtr)function) ?? "?") + ")";
+            collected?.Add("ALSA lib " + where + " " + (Marshal.PtrToStringUTF8((IntPtr)format) ?? "") + (error != 0 ? " (error " + error + ")" : ""));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing may be thrown back into native code.
+        }
+    }
 }

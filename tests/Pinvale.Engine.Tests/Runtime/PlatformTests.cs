@@ -6,7 +6,7 @@ using Pinvale.Engine.Tests.Storage;
 
 namespace Pinvale.Engine.Tests.Runtime;
 
-public partial class PlatformTests
+public unsafe class PlatformTests
 {
     // DISPLAY, WAYLAND_DISPLAY, what an X connection to DISPLAY answers (null: no X library) → the words of the problem, or null.
     public static TheoryData<string?, string?, bool?, string?> Displays() => new()
@@ -57,23 +57,31 @@ public partial class PlatformTests
     public void Display_names_that_name_no_server_are_refused(string display) => Assert.False(DisplayCheck.TryParseDisplay(display, out _, out _));
 
     [Fact]
-    public void What_native_code_writes_to_standard_error_is_captured_and_standard_error_is_back_afterwards()
+    public void What_alsa_reports_while_the_sound_device_is_tried_is_collected_and_its_own_handler_is_back_afterwards()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string captured = NativeStderr.Capture(() => WriteNative("ALSA lib pcm.c:2666: Unknown PCM default\nsecond line\n"));
-        Assert.Equal("ALSA lib pcm.c:2666: Unknown PCM default\nsecond line\n", captured);
-        // Nothing is held on to: a second capture sees its own text alone.
-        Assert.Equal("again\n", NativeStderr.Capture(() => WriteNative("again\n")));
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        // Opening a device name that does not exist makes ALSA report through its error handler.
+        var open = (delegate* unmanaged[Cdecl]<IntPtr*, IntPtr, int, int, int>)NativeLibrary.GetExport(alsa, "snd_pcm_open");
+        var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(alsa, "snd_pcm_close");
+        IntPtr name = Marshal.StringToCoTaskMemUTF8("pinvale_no_such_device");
+        try
+        {
+            int result = 0;
+            string captured = NativeStderr.Capture(() =>
+            {
+                IntPtr pcm;
+                result = open(&pcm, name, 0, 0);
+                if (result == 0) close(pcm);
+            });
+            Assert.True(result < 0);
+            Assert.Contains("ALSA lib ", captured);
+            Assert.Contains("snd_pcm_open", captured);
+            // A second capture sees its own reports alone.
+            string again = NativeStderr.Capture(() => { IntPtr pcm; if (open(&pcm, name, 0, 0) == 0) close(pcm); });
+            Assert.Equal(captured, again);
+        }
+        finally { Marshal.FreeCoTaskMem(name); }
     }
-
-    private static void WriteNative(string text)
-    {
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        Assert.Equal(bytes.Length, (int)Write(2, bytes, (nuint)bytes.Length));
-    }
-
-    [LibraryImport("libc", EntryPoint = "write")]
-    private static partial nint Write(int fd, byte[] buffer, nuint count);
 
     [Fact]
     public void A_crash_report_lands_in_the_folder_with_the_failure_and_its_stack()

@@ -140,7 +140,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public static RaylibAudioBackend? TryOpen()
     {
         if (deviceOpen) throw new InvalidOperationException("raylib's sound device is already open in this process; dispose the other audio backend first.");
-        RaylibLog.Install();
         // The sound libraries below raylib print their own complaints when there is no device; the
         // caller says it in one line and theirs go to the debug log.
         string native = NativeStderr.Capture(RL.InitAudioDevice);

@@ -1,7 +1,9 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Pinvale.Engine.Platform;
+using Pinvale.Engine.Platform;
+
+namespace Pinvale.Engine.Hosting;
 
 /// <summary>
 /// How much raylib prints of its own: nothing unless the debug log is shown ("--verbose"), then its
