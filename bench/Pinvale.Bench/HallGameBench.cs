@@ -142,7 +142,7 @@ internal static class HallGameBench
         return 0;
     }
 
-    private static int PlayGame(HeadlessHost host, HallBowler bowler, Profile? profile)
+    internal static int PlayGame(HeadlessHost host, HallBowler bowler, Profile? profile)
     {
         int ended = bowler.GamesEnded, frames = 0;
         bowler.StartGame();
@@ -159,7 +159,7 @@ internal static class HallGameBench
     }
 
     /// <summary>The engine's frame, phase by phase (the order of GameLoop.Frame), with a stopwatch around each.</summary>
-    private sealed class Profile
+    internal sealed class Profile
     {
         private static readonly string[] Names =
         [

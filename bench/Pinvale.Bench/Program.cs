@@ -21,6 +21,10 @@ internal static class Program
         if (args.Length > 1 && args[0] == "sim" && args[1] == "equip") return EquipBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "adssoak") return AdsSoak.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "languages") return LanguageBench.Run(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "kills") return ReliabilityBench.RunKills(args);
+        if (args.Length > 2 && args[0] == "sim" && args[1] == "kills-child") return ReliabilityBench.KillsChild(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "soak") return ReliabilityBench.RunSoak(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "settings") return SettingsCasesBench.Run(args);
         if (args.Length > 0 && args[0] == "sim") return Simulation.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

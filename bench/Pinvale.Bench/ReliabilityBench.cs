@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pinvale.Engine.Audio;
+using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Input;
+using Pinvale.Engine.Platform;
+using Pinvale.Engine.Storage;
+using Pinvale.Scene;
+
+namespace Pinvale.Bench;
+
+/// <summary>
+/// Fault probes with figures:
+/// <c>sim kills [n]</c>: a child process saves the settings in a loop and is killed (SIGKILL) at a random
+/// moment, n times; after each kill the store is opened again: is it readable, and does it hold at
+/// least the last value the child saw saved?
+/// <c>sim settings</c>: hand-edited and damaged settings files opened by the real hall; what the game holds.
+/// <c>sim soak [games]</c>: whole one-player games bowled headless in one process; resident memory
+/// after game 100 and after the last one.
+/// </summary>
+internal static class ReliabilityBench
+{
+    public static int RunKills(string[] args)
+    {
+        int kills = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) ? Math.Max(1, k) : 200;
+        string me = Path.Combine(AppContext.BaseDirectory, "Pinvale.Bench.dll");
+        var rng = new Random(11);
+        int unreadable = 0, lost = 0, leftTemp = 0;
+        long savesSeen = 0;
+        for (int i = 0; i < kills; i++)
+        {
+            string dir = Directory.CreateTempSubdirectory("pinvale-kills-").FullName;
+            try
+            {
+                int lastSaved = 0;
+                // Earlier kills left their file: each child carries on from what it finds, as the game does.
+                for (int round = 0; round < 3; round++)
+                {
+                    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+                    psi.ArgumentList.Add(me); psi.ArgumentList.Add("sim"); psi.ArgumentList.Add("kills-child"); psi.ArgumentList.Add(dir);
+                    using var p = Process.Start(psi)!;
+                    int seen = 0;
+                    var first = new ManualResetEventSlim();
+                    p.OutputDataReceived += (_, e) =>
+                    {
+                        if (e.Data != null && e.Data.StartsWith("saved ", StringComparison.Ordinal))
+                        {
+                            Volatile.Write(ref seen, int.Parse(e.Data.AsSpan(6), CultureInfo.InvariantCulture));
+                            first.Set();
+                        }
+                    };
+                    p.BeginOutputReadLine();
+                    first.Wait(20_000);
+                    Thread.Sleep(rng.Next(1, 60));
+                    p.Kill();
+                    p.WaitForExit();
+                    int acknowledged = Volatile.Read(ref seen);
+                    savesSeen += Math.Max(0, acknowledged - lastSaved);
+                    if (File.Exists(Path.Combine(dir, SettingsStore.FileName + ".tmp"))) leftTemp++;
+                    using var quiet = Log.Capture((_, _) => { });
+                    var store = SettingsStore.Open(dir);
+                    if (store.SetAsidePath != null) unreadable++;
+                    int coins = store.GetInt("Coins");
+                    if (coins < acknowledged || store.GetString("PlayerOneName") != "Ann " + coins) lost++;
+                    lastSaved = coins;
+                }
+            }
+            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
+        Console.WriteLine($"kills during saves: {kills * 3} kills ({kills} folders × 3 lives), {savesSeen} saves acknowledged before them");
+        Console.WriteLine($"  unreadable after a kill: {unreadable}; acknowledged values lost: {lost}; kills that left a temporary file (removed at the next open): {leftTemp}");
+        return unreadable == 0 && lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>The child of <c>sim kills</c>: saves forever, saying after each save which value is on disk.</summary>
+    public static int KillsChild(string[] args)
+    {
+        Log.MinimumLevel = LogLevel.Error;
+        var store = SettingsStore.Open(args[2]);
+        int coins = store.GetInt("Coins");
+        var padding = new string('p', 4000);
+        while (true)
+        {
+            coins++;
+            store.SetInt("Coins", coins);
+            store.SetString("PlayerOneName", "Ann " + coins);
+            store.SetString("Padding", padding + coins);
+            if (store.Save()) { Console.Out.WriteLine("saved " + coins.ToString(CultureInfo.InvariantCulture)); Console.Out.Flush(); }
+        }
+    }
+
+    public static int RunSoak(string[] args)
+    {
+        int games = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int g) ? Math.Max(101, g) : 1000;
+        Log.MinimumLevel = LogLevel.Warning;
+        var input = new ScriptedInputBackend();
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            SettingsDirectory = Directory.CreateTempSubdirectory("pinvale-soak-").FullName, InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 5,
+        }, 0.02f);
+        var scene = new HallScene();
+        host.Load(scene);
+        host.Step(10);
+        var bowler = new HallBowler(scene.Built!, input);
+        long at100 = 0;
+        var sw = Stopwatch.StartNew();
+        Console.WriteLine("game  resident MB  managed MB  audio records kept");
+        for (int i = 1; i <= games; i++)
+        {
+            HallGameBench.PlayGame(host, bowler, null);
+            if (i % 100 == 0 || i == games)
+            {
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                long rss = Process.GetCurrentProcess().WorkingSet64;
+                if (i == 100) at100 = rss;
+                var audio = (NullAudioBackend)host.Loop.Audio.Backend;
+                Console.WriteLine($"{i,4}  {rss / 1048576.0,11:0.0}  {GC.GetTotalMemory(false) / 1048576.0,10:0.0}  {audio.Calls.Count,8}");
+            }
+        }
+        long end = Process.GetCurrentProcess().WorkingSet64;
+        Console.WriteLine($"{games} games in {sw.Elapsed.TotalSeconds:0} s; resident memory from game 100 to game {games}: {(end - at100) / 1048576.0:+0.00;-0.00} MB");
+        return 0;
+    }
+}
+
+/// <summary><c>sim settings</c>: hand-edited and damaged settings files opened by the real hall; what the game holds for each.</summary>
+internal static class SettingsCasesBench
+{
+    private static string Int(int v) => $"{{\"type\": \"int\", \"value\": {v}}}";
+    private static string Float(string v) => $"{{\"type\": \"float\", \"value\": {v}}}";
+
+    // Each case starts from the game's class-wide start values, as a fresh launch does.
+    private static void ResetGameStatics()
+    {
+        foreach (var type in typeof(HallScene).Assembly.GetTypes())
+            type.GetMethod("ResetStatics", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes)?.Invoke(null, null);
+    }
+
+    public static int Run(string[] args)
+    {
+        _ = args;
+        Log.MinimumLevel = LogLevel.Warning;
+        var good = new Dictionary<string, string>
+        {
+            ["SoundState"] = Int(1), ["FirstRun"] = Int(1), ["Coins"] = Int(250), ["AdMobReward"] = Int(20),
+            ["MusicVolume"] = Float("0.3"), ["SFXVolume"] = Float("0.4"), ["AutoScroll"] = Int(0), ["Accelerometer"] = Int(0),
+            ["Strike"] = Int(7), ["Win"] = Int(4),
+        };
+        var cases = new (string What, string? Key, string? Entry, string? WholeFile)[]
+        {
+            ("a good later file", null, null, null),
+            ("negative music volume", "MusicVolume", Float("-1"), null),
+            ("effects volume NaN", "SFXVolume", "{\"type\": \"float\", \"value\": \"NaN\"}", null),
+            ("effects volume 7.5", "SFXVolume", Float("7.5"), null),
+            ("effects volume as text", "SFXVolume", "{\"type\": \"string\", \"value\": \"loud\"}", null),
+            ("coins negative", "Coins", Int(-5), null),
+            ("coins as text", "Coins", "{\"type\": \"string\", \"value\": \"lots\"}", null),
+            ("coins value not fitting int", "Coins", "{\"type\": \"int\", \"value\": \"250\"}", null),
+            ("coins 1e12", "Coins", "{\"type\": \"int\", \"value\": 1e12}", null),
+            ("sound state 3", "SoundState", Int(3), null),
+            ("auto-scroll 2", "AutoScroll", Int(2), null),
+            ("accelerometer untyped", "Accelerometer", "true", null),
+            ("strikes negative", "Strike", Int(-7), null),
+            ("first-run mark as text", "FirstRun", "{\"type\": \"string\", \"value\": \"yes\"}", null),
+            ("not JSON", null, null, "coins=250"),
+            ("truncated", null, null, "{\"version\": 1, \"values\": {\"Coins\": {\"type\": \"int\", \"va"),
+            ("empty file", null, null, ""),
+            ("20 MB file", null, null, "{\"version\": 1, \"values\": {\"Coins\": {\"type\": \"int\", \"value\": 5}, \"Junk\": {\"type\": \"string\", \"value\": \"" + new string('j', 20 << 20) + "\"}}}"),
+        };
+        Console.WriteLine("case                              coins  music  sfx   sound  scroll  tilt  strikes  wins  set aside  warnings");
+        foreach (var (what, key, entry, whole) in cases)
+        {
+            string dir = Directory.CreateTempSubdirectory("pinvale-settings-case-").FullName;
+            try
+            {
+                var values = new Dictionary<string, string>(good);
+                if (key != null) values[key] = entry!;
+                File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), whole ?? "{\"version\": 1, \"values\": {" + string.Join(", ", values.Select(kv => $"\"{kv.Key}\": {kv.Value}")) + "}}");
+                var warnings = new List<string>();
+                using (Log.Capture((level, text) => { if (level >= LogLevel.Warning && (text.Contains("setting", StringComparison.OrdinalIgnoreCase))) warnings.Add(text); }))
+                {
+                    ResetGameStatics();
+                    using var host = new HeadlessHost(new EngineOptions { SettingsDirectory = dir, Seed = 1 }, 0.02f);
+                    var scene = new HallScene();
+                    host.Load(scene);
+                    host.Step(2);
+                    var m = scene.Built!.GameManager;
+                    bool aside = host.Loop.Settings.SetAsidePath != null;
+                    Console.WriteLine(FormattableString.Invariant($"{what,-32} {m.coins,6}  {Pinvale.Lane.AudioManager.MUSIC_VOLUME,5:0.##}  {Pinvale.Lane.AudioManager.SFX_VOLUME,4:0.##}  {Pinvale.Core.GameManager.soundOn,5}  {Pinvale.Menus.UIManager.autoScrollOn,6}  {Pinvale.Menus.UIManager.accelerometer,4}  {Pinvale.Rules.LocalStats.STRIKES,7}  {Pinvale.Rules.LocalStats.WIN,4}  {(aside ? "yes" : "no"),9}  {warnings.Count}"));
+                }
+                foreach (var w in warnings) Console.WriteLine("    " + (w.Length > 150 ? w[..150] + "…" : w));
+            }
+            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
+        return 0;
+    }
+}
