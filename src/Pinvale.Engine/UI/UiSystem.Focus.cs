@@ -57,6 +57,7 @@ public sealed partial class UiSystem
     /// <summary>Width of the focus ring and its gap from the control, in reference pixels.</summary>
     public float FocusRingWidth { get; set; } = 3.5f;
     public float FocusRingGap { get; set; } = 4f;
+    private const float DefaultRingCorner = 10f;
 
     /// <summary>The controls that can take the focus now, in focus order.</summary>
     public IReadOnlyList<Selectable> FocusableControls()
@@ -126,7 +127,7 @@ public sealed partial class UiSystem
             CollectFocusables();
             var current = CurrentFocusable();
             // The focus the key acts on: the current one, or the one the key would show first.
-            var subject = current ?? DefaultFocus(autoOnly: false);
+            var subject = current ?? DefaultFocus(autoOnly: true) ?? DefaultFocus(autoOnly: false);
             if (subject != null)
             {
                 var scope = ScopeOf(subject);
@@ -322,7 +323,9 @@ public sealed partial class UiSystem
         float gap = FocusRingGap * ring.Scale, width = FocusRingWidth * ring.Scale;
         var r = ring.Rect;
         var outer = new Rect(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
-        float radius = s.TargetGraphic is Image img && img.CornerRadius > 0f ? img.CornerRadius * ring.Scale + gap + width : 0f;
+        // Round with the control's own corners; a little round for faces whose corners are in their picture.
+        float corner = s.TargetGraphic is Image { CornerRadius: > 0f } img ? img.CornerRadius : DefaultRingCorner;
+        float radius = corner * ring.Scale + gap + width;
         radius = MathF.Min(radius, MathF.Min(outer.Width, outer.Height) / 2f);
         p.SetSource(null);
         // A dark hairline outside the bright ring keeps it visible over light and dark backgrounds alike.

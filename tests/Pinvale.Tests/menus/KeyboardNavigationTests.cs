@@ -57,6 +57,39 @@ public sealed class KeyboardNavigationTests : IDisposable
         Assert.True(Ui.FocusVisible || steps == "Escape");
     }
 
+    [Theory]
+    // what opens the screen; the screen; the control the keys start on; what Tab walks through (in order,
+    // at least these, "Back" for the back button); what the back key leaves shown
+    [InlineData("Shop:0", "Shop", "RewardButton", "RewardButton,BackButton", "Main")]
+    [InlineData("Equipment:2", "Equipment", "ImageBall", "ImageBall,ImagePin,ImageLane,ImageClub,Left1,Right1,BackButton,Coins", "Main")]
+    [InlineData("Options:2", "Options", "Sound", "Sound,MusicVolume,SfxVolume,AutoScroll,Accelerometer,BackButton", "Main")]
+    [InlineData("Info:0", "Info", "BackButton", "BackButton,Coins", "Main")]
+    [InlineData("Flags", "Flags", "Button1", "Button1,Button2,Button36,BackButton", "Main")]
+    [InlineData("LocalStats", "Stats", "BackButton", "BackButton", "Main")]
+    [InlineData("Play,TwoPlayers", "Players", "LetsPlayButton", "LetsPlayButton,PlayerOneName,PlayerTwoName,BackButton,Coins", "Chooser")]
+    [InlineData("Game,LeaveGame", "Leave", "NoButton", "NoButton,YesButton", "Game")]
+    [InlineData("Game,GameEnd", "WinLose", "BackButton", "BackButton,HomeButton,BestRollButton", "Chooser")]
+    public void Each_screen_starts_on_its_own_controls_walks_them_and_goes_back(string open, string panel, string first, string walk, string after)
+    {
+        t.Run(open);
+        Keys("Tab");
+        Assert.Equal(first, Focused);
+        var order = Ui.FocusableControls().Select(s => s.GameObject.Name).ToList();
+        var expected = walk.Split(',');
+        // In this order, though the list may hold more (the sheet's buttons over a dialog, every flag).
+        Assert.Equal(expected, order.Where(expected.Contains));
+        Assert.True(order.All(name => order.Count(n => n == name) == 1 || name.StartsWith("Button", StringComparison.Ordinal)), Order());
+        // Tab goes round the screen's controls in that order and comes back to the first (the sheet over
+        // the lane may slide away meanwhile, so only the screen's own are compared).
+        var seen = new List<string>();
+        for (int i = 0; i < order.Count; i++) { seen.Add(Focused); Keys("Tab"); }
+        Assert.Equal(expected, seen.Where(expected.Contains).Take(expected.Length));
+        Assert.Contains(first, seen.Skip(1).Append(Focused));
+        Keys("Pad:B");
+        Assert.False(t.Panel(panel).ActiveInHierarchy, $"{panel} still shown after B");
+        Assert.True(t.Panel(after).ActiveInHierarchy, $"{after} not shown after B from {panel}");
+    }
+
     [Fact]
     public void The_focus_stays_on_the_screen_on_top()
     {
