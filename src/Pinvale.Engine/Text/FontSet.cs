@@ -131,10 +131,48 @@ public sealed class FontSet
         return (first.Ascent / upem, -first.Descent / upem, first.LineGap / upem);
     }
 
+    // Files are opened once per process and shared by every set that lists them (the CJK faces are
+    // megabytes; each set reading its own copy cost tens of megabytes).
+    private static readonly Dictionary<string, FontFile?> opened = new();
+
     private static FontFile? Open(string p, string setName)
     {
         var resolved = UiAssets.ResolveFont(p);
         if (resolved == null) { Log.Warning($"Font '{p}' of font set '{setName}' was not found."); return null; }
+        string key;
+        try { var info = new FileInfo(resolved); key = resolved + "|" + info.Length + "|" + info.LastWriteTimeUtc.Ticks; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { key = resolved; }
+        lock (opened)
+        {
+            if (opened.TryGetValue(key, out var known)) return known;
+            var file = OpenFile(resolved);
+            opened[key] = file;
+            return file;
+        }
+    }
+
+    /// <summary>
+    /// The file mapped into memory, read only, as HarfBuzz's blob: only the pages shaping touches
+    /// become resident, and nothing is copied.
+    /// </summary>
+    private static unsafe HB.Blob MapFile(string path)
+    {
+        long length = new FileInfo(path).Length;
+        var map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        var view = map.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        byte* at = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+        at += view.PointerOffset;
+        return new HB.Blob((IntPtr)at, (int)length, HB.MemoryMode.ReadOnly, () =>
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            map.Dispose();
+        });
+    }
+
+    private static FontFile? OpenFile(string resolved)
+    {
         try
         {
             // HarfBuzz sanitises every table it reads, so a damaged file gives an empty face, not a crash;
@@ -148,7 +186,7 @@ public sealed class FontSet
             uint tag = (uint)(head[0] << 24 | head[1] << 16 | head[2] << 8 | head[3]);
             if (tag == 0x74746366) { Log.Warning($"Font '{resolved}' is unusable: a font collection (.ttc); extract one face into its own file."); return null; }
             if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) { Log.Warning($"Font '{resolved}' is unusable: not a TrueType/OpenType file."); return null; }
-            var blob = HB.Blob.FromFile(resolved);
+            var blob = MapFile(resolved);
             var face = new HB.Face(blob, 0);
             var font = new HB.Font(face);
             font.SetFunctionsOpenType();
