@@ -85,12 +85,8 @@ public class Localization : Behaviour
 
     protected override void Awake()
     {
-        int stored = Settings.GetInt(SelectedLanguageKey, 0);
-        if (stored is < 0 or >= FlagsValues.Count)
-        {
-            Log.Warning($"Stored language {stored} is not one of the {FlagsValues.Count} languages; language 0 is used.");
-            stored = 0;
-        }
+        // A stored number that is not one of the languages (or not a number) is reported by key and reads as language 0.
+        int stored = Settings.GetCheckedInt(SelectedLanguageKey, 0, FlagsValues.Count - 1, 0);
         // Coming up in the stored language is not a choice: nothing is stored or reported again.
         if (!Apply(stored) && stored != 0) Apply(0);
         Log.Debug("Interface language: " + selectedLanguage);

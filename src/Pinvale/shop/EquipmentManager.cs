@@ -129,10 +129,8 @@ public class EquipmentManager : Behaviour
 
     private static int StoredIndex(string key, int type)
     {
-        int value = Settings.GetInt(key);
-        if (value >= 0 && value < Sizes[type]) return value;
-        Log.Warning($"Stored {key} = {value} lies outside 0…{Sizes[type] - 1}; item 1 is used instead.");
-        return 0;
+        // Outside the category, or not a number: reported by key, and item 1 is used instead.
+        return Settings.GetCheckedInt(key, 0, Sizes[type] - 1, 0);
     }
 
     /// <summary>Redraws the four rows and applies the four active skins.</summary>

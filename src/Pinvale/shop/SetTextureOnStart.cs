@@ -65,7 +65,6 @@ public class SetTextureOnStart : Behaviour
 
     private static int StoredIndex(string key, int count)
     {
-        int value = Settings.GetInt(key);
-        return value >= 0 && value < count ? value : 0;
+        return Settings.GetCheckedInt(key, 0, count - 1, 0);
     }
 }

@@ -17,6 +17,7 @@ public sealed class StoredSettingsTests
         ["SoundState"] = Int(1), ["FirstRun"] = Int(1), ["Coins"] = Int(250), ["AdMobReward"] = Int(20),
         ["MusicVolume"] = Float("0.3"), ["SFXVolume"] = Float("0.4"), ["AutoScroll"] = Int(0), ["Accelerometer"] = Int(0),
         ["TotalScore"] = Int(1234), ["Strike"] = Int(7), ["Spare"] = Int(6), ["Gutter"] = Int(5), ["Win"] = Int(4), ["Lose"] = Int(3),
+        ["ActiveBall"] = Int(2),
     };
 
     private static string Int(int v) => $"{{\"type\": \"int\", \"value\": {v}}}";
@@ -44,6 +45,8 @@ public sealed class StoredSettingsTests
         // A damaged first-run mark must not bring back the first-run defaults over the coins.
         { "FirstRun", "{\"type\": \"string\", \"value\": \"yes\"}", "1" },
         { "FirstRun", Int(5), "1" },
+        { "ActiveBall", Int(10), "0" },
+        { "ActiveBall", Int(-1), "0" },
     };
 
     [Theory]
@@ -108,6 +111,7 @@ public sealed class StoredSettingsTests
             ["AutoScroll"] = I(UIManager.autoScrollOn), ["Accelerometer"] = I(UIManager.accelerometer),
             ["TotalScore"] = I(PlayersManager.TOTAL_SCORE), ["Strike"] = I(LocalStats.STRIKES), ["Spare"] = I(LocalStats.SPARES),
             ["Gutter"] = I(LocalStats.GUTERS), ["Win"] = I(LocalStats.WIN), ["Lose"] = I(LocalStats.LOSE),
+            ["ActiveBall"] = I(Pinvale.Shop.EquipmentManager.activeBall),
         };
     }
 }
