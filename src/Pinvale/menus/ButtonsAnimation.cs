@@ -54,10 +54,18 @@ public class ButtonsAnimation : Behaviour
         Application.SleepTimeout = SleepBySystemSetting;
         animator?.Play(ShowState);
         Time.TimeScale = 0f;
+        SetBackKey(true);
     }
 
     /// <summary>Closes the pause menu (the resume control): the game comes back when the hide animation ends.</summary>
-    public void HideButtons() => animator?.Play(HideState);
+    public void HideButtons()
+    {
+        SetBackKey(false);
+        animator?.Play(HideState);
+    }
+
+    // The menu stays active at scale 0 when closed: its back key must not answer for the game screen or the result then.
+    private void SetBackKey(bool on) { if (GameObject.GetComponent<DismissDialog>() is { } back) back.Enabled = on; }
 
     /// <summary>The end of "buttonsHide": shows the game panel, publishes GameUnPaused, keeps the device awake, game time runs again.</summary>
     public void HideButtonsEvent()

@@ -36,6 +36,7 @@ public class DismissDialog : Behaviour
         "PanelHouseAd" => (_, _) => Ads.APIManager.Instance?.Doridedu_panel?.OnadClose(),
         "PanelAlert" => (_, _) => Ads.APIManager.Instance?.Alert_panel?.SetActive(false),
         "PanelReplay" => (ui, _) => ui.StopReplay(),
+        "PanelPause" => (ui, _) => ui.GetButtonAnimation()?.HideButtons(),
         _ => null,
     };
 

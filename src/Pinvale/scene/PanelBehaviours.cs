@@ -124,6 +124,9 @@ public static class PanelBehaviours
         title.MinFontSize = 18f;
         texts?.Register(title, "paused");
         var pause = card.GameObject.AddComponent<ButtonsAnimation>();
+        // The back key resumes, as the Resume button does; the menu switches it on only while it is open.
+        card.GameObject.Tag = "PanelPause";
+        card.GameObject.AddComponent<DismissDialog>().Enabled = false;
         var orange = Resources.Load<Sprite>("Sprites/orangeButton");
         var gray = Resources.Load<Sprite>("Sprites/grayButton");
         var resume = MenuButton(card, "ResumeButton", "Resume", 0, orange, pause.HideButtons);

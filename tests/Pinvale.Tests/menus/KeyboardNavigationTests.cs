@@ -90,6 +90,35 @@ public sealed class KeyboardNavigationTests : IDisposable
         Assert.True(t.Panel(after).ActiveInHierarchy, $"{after} not shown after B from {panel}");
     }
 
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Pad:B")]
+    [InlineData("Up,Enter")]
+    public void The_pause_menu_opens_on_Resume_and_the_back_key_resumes(string back)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            Keys(round == 0 ? "Enter,Enter,Enter,Enter,Escape" : "Pad:B");
+            for (int i = 0; i < 60; i++) t.Hall.Host.Step();
+            Assert.True(t.Panel("Pause").ActiveInHierarchy);
+            Assert.False(t.Panel("Game").ActiveInHierarchy);
+            Assert.Equal(0f, Pinvale.Engine.Timing.Time.TimeScale);
+            // It opens on Resume, and the next time where the focus was when it closed.
+            Assert.Equal(round == 0 || back == "Up,Enter" ? "ResumeButton" : "OptionsButton", Focused);
+            Keys(Focused == "ResumeButton" ? "Down" : "Up,Down");
+            Assert.Equal("OptionsButton", Focused);
+            Keys(back);
+            for (int i = 0; i < 60; i++) t.Hall.Host.Step();
+            Assert.True(t.Panel("Game").ActiveInHierarchy, $"no game after {back} in round {round}");
+            Assert.Equal(1f, Pinvale.Engine.Timing.Time.TimeScale);
+            Assert.DoesNotContain("ResumeButton", Order());
+        }
+        // Over the result the back key is the result's, not the closed pause menu's.
+        t.Run("GameEnd");
+        Keys("Escape");
+        Assert.True(t.Panel("Chooser").ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_focus_stays_on_the_screen_on_top()
     {
