@@ -195,3 +195,72 @@ internal static class SettingsCasesBench
         return 0;
     }
 }
+
+/// <summary>
+/// <c>sim mash [operations]</c>: random menu operations on the real hall, headless (taps anywhere,
+/// short swipes, Escape, Tab, Enter, arrows), a few frames apart, with a whole game bowled every 500
+/// operations; counts the failures the engine caught in callbacks (error lines) and any exception
+/// that escaped a frame.
+/// </summary>
+internal static class MenuMashBench
+{
+    public static int Run(string[] args)
+    {
+        int ops = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? Math.Max(1, n) : 10_000;
+        var input = new ScriptedInputBackend();
+        int errors = 0, escaped = 0;
+        var firstErrors = new List<string>();
+        using var capture = Log.Capture((level, text) =>
+        {
+            if (level < LogLevel.Error) return;
+            errors++;
+            if (firstErrors.Count < 5) firstErrors.Add(text.Length > 300 ? text[..300] + "…" : text);
+        });
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            SettingsDirectory = Directory.CreateTempSubdirectory("pinvale-mash-").FullName, InputBackend = input, AudioBackend = new NullAudioBackend(), Seed = 3,
+        }, 0.02f);
+        var scene = new HallScene();
+        host.Load(scene);
+        host.Step(10);
+        var bowler = new HallBowler(scene.Built!, input);
+        var rng = new Random(17);
+        Key[] keys = [Key.Escape, Key.Tab, Key.Enter, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space];
+        int gamesTried = 0, quits = 0;
+        long frames = 0;
+        var sw = Stopwatch.StartNew();
+        for (int i = 1; i <= ops; i++)
+        {
+            int pick = rng.Next(100);
+            var at = new System.Numerics.Vector2(rng.Next(1280), rng.Next(720));
+            if (pick < 70) input.Tap(at);
+            else if (pick < 80) input.Swipe(at, at + new System.Numerics.Vector2(rng.Next(-200, 200), rng.Next(-200, 300)), rng.Next(2, 10));
+            else input.PressKey(keys[rng.Next(keys.Length)]);
+            int stepFrames = rng.Next(2, 12);
+            frames += stepFrames;
+            try { host.Step(stepFrames); }
+            catch (Exception e) { escaped++; if (firstErrors.Count < 5) firstErrors.Add("escaped: " + e.GetType().Name + ": " + e.Message); }
+            // A tap can land on the quit confirmation: a player would start the game again; here play goes on.
+            if (host.Loop.QuitRequested) { quits++; host.Loop.Services.QuitRequested = false; }
+            if (i % 500 == 0)
+            {
+                gamesTried++;
+                // The menus may have been left anywhere (a pause menu included): the game is started the way the result screen's "Play again" does.
+                Pinvale.Engine.Timing.Time.TimeScale = 1f;
+                try
+                {
+                    int ended = bowler.GamesEnded, gameFrames = 0;
+                    bowler.StartGame();
+                    while (bowler.GamesEnded == ended && gameFrames < 30_000) { bowler.Tick(); host.Step(); gameFrames++; }
+                    frames += gameFrames;
+                    host.Step(5);
+                }
+                catch (Exception e) { escaped++; if (firstErrors.Count < 5) firstErrors.Add("escaped: " + e.GetType().Name + ": " + e.Message); }
+            }
+        }
+        Console.WriteLine($"{ops} random menu operations in {sw.Elapsed.TotalSeconds:0} s ({frames} frames, {quits} quits confirmed and carried on from), {gamesTried} games started between them, {bowler.GamesEnded} finished");
+        Console.WriteLine($"  failures caught in callbacks (error lines): {errors}; exceptions that escaped a frame: {escaped}");
+        foreach (var e in firstErrors) Console.WriteLine("    " + e);
+        return errors == 0 && escaped == 0 ? 0 : 1;
+    }
+}
