@@ -74,16 +74,24 @@ public class ScoreSheetScreenshotTests
             paper?.Reset(1);
             // About a second at the capped frame rate: the sheet's slide-in (0.35 s) ends, the name flashing runs.
             host.RunFrames(60);
-            // The real camera may have come home meanwhile and turned the sheet back to the player on turn.
-            sheet.playerOneButton!.Click();
-            host.RunFrames(2);
-
+            // The real camera comes home in its own time (frames here run at the machine's pace) and
+            // turns the sheet back to the player on turn when it arrives: shoot until the frame read
+            // was drawn with player one's sheet up.
+            const string playerOneCells = "X-7/90X-X-8/63X-54X82";
             string path = Path.Combine(Path.GetTempPath(), "pinvale-score-sheet.png");
-            Assert.True(host.SaveScreenshot(path), "the screenshot was not written");
-            var shot = new Texture2D(W, H, "score sheet");
-            var request = ScreenCapture.RequestReadScreen(shot, new Pinvale.Engine.Rect(0, 0, W, H));
-            host.RunFrames(1);
-            Assert.True(request.IsDone);
+            Texture2D shot = null!;
+            for (int attempt = 0; attempt < 10; attempt++)
+            {
+                sheet.playerOneButton!.Click();
+                host.RunFrames(2);
+                Assert.True(host.SaveScreenshot(path), "the screenshot was not written");
+                shot = new Texture2D(W, H, "score sheet");
+                var request = ScreenCapture.RequestReadScreen(shot, new Pinvale.Engine.Rect(0, 0, W, H));
+                host.RunFrames(1);
+                Assert.True(request.IsDone);
+                if (RollCells(sheet) == playerOneCells) break;
+            }
+            Assert.Equal(playerOneCells, RollCells(sheet));
             Console.WriteLine("Score sheet screenshot: " + path);
 
             // Bottom-left coordinates, as the engine uses them.
