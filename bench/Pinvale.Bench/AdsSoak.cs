@@ -28,6 +28,7 @@ internal static class AdsSoak
     {
         int operations = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2_000;
         int seed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 20261225;
+        int gamesPercent = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 3;
         var rng = new Random(seed);
         var serverRng = new Random(seed + 1);
         var kinds = new Dictionary<string, int>();
@@ -105,7 +106,7 @@ internal static class AdsSoak
         {
             try
             {
-                if (rng.Next(100) < 3)
+                if (rng.Next(100) < gamesPercent)
                 {
                     // A short game: a few rolls, then back to the menu.
                     games++;
@@ -132,10 +133,22 @@ internal static class AdsSoak
                     var kind = overlay.AdKind;
                     int coinsBefore = hall.GameManager.coins;
                     Pump(() => overlay.CanClose, 30);
-                    if (rng.Next(2) == 0) overlay.CloseNow();
-                    else { input.PressKey(Key.Escape); host.Step(3); }
+                    bool byKey = rng.Next(2) != 0;
+                    if (!byKey) overlay.CloseNow();
+                    else
+                    {
+                        // The key goes in after whatever the soak's own bowler still has queued.
+                        Pump(() => input.Pending == 0, 30);
+                        input.PressKey(Key.Escape);
+                        host.Step(3);
+                    }
                     host.Step(2);
-                    if (MobileAds.Current.Showing == overlay) { stuck++; overlay.Abort(); }
+                    if (MobileAds.Current.Showing == overlay)
+                    {
+                        stuck++;
+                        if (stuck <= 5) Console.WriteLine($"  overlay not closed at operation {op} ({lastOp}): {kind}, {(byKey ? "back key" : "close control")}, can close {overlay.CanClose}, up {overlay.Elapsed:0.00} s, input queued {input.Pending}");
+                        overlay.Abort();
+                    }
                     else if (kind == AdOverlay.Kind.Rewarded)
                     {
                         rewardedRanOut++;
