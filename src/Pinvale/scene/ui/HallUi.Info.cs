@@ -14,6 +14,99 @@ namespace Pinvale.Scene;
 
 public static partial class HallUi
 {
+    /// <summary>Gap between the legend's groups and between the caps in a group (reference pixels).</summary>
+    private const float LegendGroupGap = 34f, LegendCapGap = 6f, LegendHeight = 34f;
+
+    /// <summary>
+    /// The menus' keys along the foot of the card, drawn as key caps so that they read in every language:
+    /// moving (Tab, the arrow keys, the D-pad), choosing (Enter, Space, A) and going back (Esc, B), the
+    /// last two groups led by the check and back icons.
+    /// </summary>
+    private static void KeyLegend(Panel card, Look look)
+    {
+        var row = UiFactory.Container(card, "KeyLegend", new Vector2(0.5f, 0f), new Vector2(0, 21), new Vector2(800, LegendHeight));
+        float x = 0f;
+        void Gap(float w) => x += w;
+        void Cap(string name, string text, float width, bool round = false, Color? face = null)
+        {
+            var cap = UiFactory.Image(row, name, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(width, LegendHeight - 4), color: face ?? new Color(0.2f, 0.22f, 0.3f));
+            cap.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            cap.RectTransform.AnchoredPosition = new Vector2(x, 0);
+            cap.CornerRadius = round ? (LegendHeight - 4) / 2f : 6f;
+            cap.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+            cap.BorderWidth = 1.5f;
+            cap.RaycastTarget = false;
+            if (text.Length > 0)
+            {
+                var l = UiFactory.Label(cap, "Key", text, Vector2.Zero, Vector2.Zero, Vector2.Zero, 17f, TextAnchor.MiddleCenter, look.Bold, Color.White);
+                l.RectTransform.Stretch(4, 2, 4, 2);
+                l.Wrap = false;
+                l.BestFit = true;
+                l.MinFontSize = 10f;
+            }
+            x += width + LegendCapGap;
+        }
+        void Icon(string name, string icon)
+        {
+            var ic = UiFactory.Image(row, name, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(26, 26), Look.Icon(icon), Accent);
+            ic.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            ic.RectTransform.AnchoredPosition = new Vector2(x, 0);
+            ic.PreserveAspect = true;
+            ic.RaycastTarget = false;
+            x += 26 + LegendCapGap;
+        }
+        // The arrow keys as their block of four caps, the side ones carrying arrows; the D-pad as a cross.
+        void ArrowBlock()
+        {
+            const float k = 15f, g = 2f;
+            var block = UiFactory.Container(row, "ArrowKeys", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(3 * k + 2 * g, 2 * k + g));
+            block.Pivot = new Vector2(0f, 0.5f);
+            block.AnchoredPosition = new Vector2(x, 0);
+            (string Name, float X, float Y, string? Arrow)[] caps = { ("Up", k + g, k + g, null), ("Left", 0, 0, "arrowLeft"), ("Down", k + g, 0, null), ("Right", 2 * (k + g), 0, "arrowRight") };
+            foreach (var c in caps)
+            {
+                var cap = UiFactory.Image(block, c.Name, Vector2.Zero, Vector2.Zero, new Vector2(k, k), color: new Color(0.2f, 0.22f, 0.3f));
+                cap.RectTransform.Pivot = Vector2.Zero;
+                cap.RectTransform.AnchoredPosition = new Vector2(c.X, c.Y);
+                cap.CornerRadius = 3f;
+                cap.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+                cap.BorderWidth = 1f;
+                cap.RaycastTarget = false;
+                if (c.Arrow != null)
+                {
+                    var a = UiFactory.Image(cap, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(11, 11), Look.Icon(c.Arrow));
+                    a.PreserveAspect = true;
+                    a.RaycastTarget = false;
+                }
+            }
+            x += 3 * k + 2 * g + LegendCapGap;
+            var pad = UiFactory.Container(row, "DPad", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(28, 28));
+            pad.Pivot = new Vector2(0f, 0.5f);
+            pad.AnchoredPosition = new Vector2(x, 0);
+            foreach (var (name, size) in new[] { ("Across", new Vector2(28, 10)), ("Along", new Vector2(10, 28)) })
+            {
+                var bar = UiFactory.Image(pad, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size, color: new Color(0.46f, 0.49f, 0.58f));
+                bar.CornerRadius = 2f;
+                bar.RaycastTarget = false;
+            }
+            x += 28 + LegendCapGap;
+        }
+
+        Cap("Tab", "Tab", 48);
+        ArrowBlock();
+        Gap(LegendGroupGap);
+        Icon("Choose", "check");
+        Cap("Enter", "Enter", 62);
+        Cap("Space", "Space", 70);
+        Cap("A", "A", LegendHeight - 4, round: true, face: new Color(0.2f, 0.55f, 0.28f));
+        Gap(LegendGroupGap);
+        Icon("Back", "back");
+        Cap("Esc", "Esc", 48);
+        Cap("B", "B", LegendHeight - 4, round: true, face: new Color(0.7f, 0.22f, 0.2f));
+        // Centred: the row is as wide as what it holds.
+        row.SizeDelta = new Vector2(x - LegendCapGap, LegendHeight);
+    }
+
     private static RectTransform BuildInfo(Canvas canvas, UIManager ui, Look look)
     {
         var info = MenuShell(canvas, "PanelInfo", Tags.PanelInfo, "How to Play", look);
@@ -55,6 +148,7 @@ public static partial class HallUi
         models.BorderColor = new Color(1f, 0.62f, 0.16f, 0.5f);
         models.BorderWidth = 2f;
         models.RaycastTarget = false;
+        KeyLegend(card, look);
         BackButton(info, look, ui.BackFromInfo);
         ui.panelInfo = info.GameObject;
         return models.RectTransform;
