@@ -146,7 +146,8 @@ internal static class AdsSoak
                     if (MobileAds.Current.Showing == overlay)
                     {
                         stuck++;
-                        if (stuck <= 5) Console.WriteLine($"  overlay not closed at operation {op} ({lastOp}): {kind}, {(byKey ? "back key" : "close control")}, can close {overlay.CanClose}, up {overlay.Elapsed:0.00} s, input queued {input.Pending}");
+                        if (stuck <= 5) Console.WriteLine($"  overlay not closed at operation {op} ({lastOp}): {kind}, {(byKey ? "back key" : "close control")}, "
+                            + $"can close {overlay.CanClose}, up {overlay.Elapsed:0.00} s, input queued {input.Pending}");
                         overlay.Abort();
                     }
                     else if (kind == AdOverlay.Kind.Rewarded)
@@ -166,7 +167,8 @@ internal static class AdsSoak
             }
             if (op == 499) { GC.Collect(); GC.WaitForPendingFinalizers(); memoryAt500 = GC.GetTotalMemory(true); }
             if ((op + 1) % 250 == 0)
-                Console.WriteLine($"  … {op + 1} operations, {clock.Elapsed.TotalSeconds:0} s: overlays {overlays}, videos run out {rewardedRanOut}, exceptions {exceptions}, stuck {stuck}, coins gained {hall.GameManager.coins - coins0}, managed memory {GC.GetTotalMemory(false) / 1024} KiB");
+                Console.WriteLine($"  … {op + 1} operations, {clock.Elapsed.TotalSeconds:0} s: overlays {overlays}, videos run out {rewardedRanOut}, "
+                    + $"exceptions {exceptions}, stuck {stuck}, coins gained {hall.GameManager.coins - coins0}, managed memory {GC.GetTotalMemory(false) / 1024} KiB");
         }
         Pump(() => host.Loop.Web.InFlight == 0, 30);
         GC.Collect();

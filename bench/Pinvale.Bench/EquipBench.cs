@@ -70,7 +70,8 @@ internal static class EquipBench
             host.RunFrames(5);
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"  a lane purchase in parts (median of {parts.Count}): read {Median(parts.Select(p => p.Read))} ms, copy {Median(parts.Select(p => p.Copy))} ms, release {Median(parts.Select(p => p.Release))} ms, frame with both uploads {Median(parts.Select(p => p.Upload))} ms"));
+            $"  a lane purchase in parts (median of {parts.Count}): read {Median(parts.Select(p => p.Read))} ms, copy {Median(parts.Select(p => p.Copy))} ms, ")
+            + FormattableString.Invariant($"release {Median(parts.Select(p => p.Release))} ms, frame with both uploads {Median(parts.Select(p => p.Upload))} ms"));
 
         var clubParts = new List<(double Read, double Copy, double Save, double Upload)>();
         for (int item = 2; item < 12; item++)
@@ -92,7 +93,8 @@ internal static class EquipBench
             host.RunFrames(5);
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"  a club purchase in parts (median of {clubParts.Count}): read {Median(clubParts.Select(p => p.Read))} ms, copy {Median(clubParts.Select(p => p.Copy))} ms, settings flush {Median(clubParts.Select(p => p.Save))} ms, frame with the upload {Median(clubParts.Select(p => p.Upload))} ms"));
+            $"  a club purchase in parts (median of {clubParts.Count}): read {Median(clubParts.Select(p => p.Read))} ms, copy {Median(clubParts.Select(p => p.Copy))} ms, ")
+            + FormattableString.Invariant($"settings flush {Median(clubParts.Select(p => p.Save))} ms, frame with the upload {Median(clubParts.Select(p => p.Upload))} ms"));
 
         shop.BuyBall(4);
         shop.BuyPin(6);
@@ -111,7 +113,9 @@ internal static class EquipBench
         HallGameBench.Report($"frame of a club purchase ({clubBuy.Count})", clubBuy);
         HallGameBench.Report($"its extra over the frames around it", clubExtra);
         Console.WriteLine(FormattableString.Invariant(
-            $"  longest lane purchase frame {laneBuy.Max():0.0} ms, at most {laneExtra.Max():0.0} ms (median {Median(laneExtra)} ms) over its neighbours = {laneExtra.Max() / 16.7:0.00} frames at 60 Hz; club {clubBuy.Max():0.0} ms, at most {clubExtra.Max():0.0} ms (median {Median(clubExtra)} ms) = {clubExtra.Max() / 16.7:0.00} frames"));
+            $"  longest lane purchase frame {laneBuy.Max():0.0} ms, at most {laneExtra.Max():0.0} ms (median {Median(laneExtra)} ms) over its neighbours = ")
+            + FormattableString.Invariant($"{laneExtra.Max() / 16.7:0.00} frames at 60 Hz; club {clubBuy.Max():0.0} ms, at most {clubExtra.Max():0.0} ms (median {Median(clubExtra)} ms) = ")
+            + FormattableString.Invariant($"{clubExtra.Max() / 16.7:0.00} frames"));
         Console.WriteLine(FormattableString.Invariant(
             $"  resident memory: {rssStart / 1048576.0:0} MB with the hall up, {rssAll / 1048576.0:0} MB with all four kinds changed (peak {peak / 1048576.0:0} MB)"));
         return 0;
@@ -174,7 +178,8 @@ internal static class EquipBench
         var p = Process.GetCurrentProcess();
         p.Refresh();
         Console.WriteLine(FormattableString.Invariant(
-            $"resident memory: {before / 1048576.0:0.0} MB with the first items, {after / 1048576.0:0.0} MB with ball 5, pin set 7, lane 10 and wall 20 on show ({(after - before) / 1048576.0:+0.0;-0.0} MB; peak {p.PeakWorkingSet64 / 1048576.0:0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB)"));
+            $"resident memory: {before / 1048576.0:0.0} MB with the first items, {after / 1048576.0:0.0} MB with ball 5, pin set 7, lane 10 and wall 20 on show ")
+            + FormattableString.Invariant($"({(after - before) / 1048576.0:+0.0;-0.0} MB; peak {p.PeakWorkingSet64 / 1048576.0:0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB)"));
         return 0;
     }
 

@@ -132,8 +132,10 @@ internal static class SettingsCasesBench
     // Each case starts from the game's class-wide start values, as a fresh launch does.
     private static void ResetGameStatics()
     {
+        const System.Reflection.BindingFlags declaredStatic = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var type in typeof(HallScene).Assembly.GetTypes())
-            type.GetMethod("ResetStatics", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes)?.Invoke(null, null);
+            type.GetMethod("ResetStatics", declaredStatic, Type.EmptyTypes)?.Invoke(null, null);
     }
 
     public static int Run(string[] args)
@@ -186,7 +188,10 @@ internal static class SettingsCasesBench
                     host.Step(2);
                     var m = scene.Built!.GameManager;
                     bool aside = host.Loop.Settings.SetAsidePath != null;
-                    Console.WriteLine(FormattableString.Invariant($"{what,-32} {m.coins,6}  {Pinvale.Lane.AudioManager.MUSIC_VOLUME,5:0.##}  {Pinvale.Lane.AudioManager.SFX_VOLUME,4:0.##}  {Pinvale.Core.GameManager.soundOn,5}  {Pinvale.Menus.UIManager.autoScrollOn,6}  {Pinvale.Menus.UIManager.accelerometer,4}  {Pinvale.Rules.LocalStats.STRIKES,7}  {Pinvale.Rules.LocalStats.WIN,4}  {(aside ? "yes" : "no"),9}  {warnings.Count}"));
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"{what,-32} {m.coins,6}  {Pinvale.Lane.AudioManager.MUSIC_VOLUME,5:0.##}  {Pinvale.Lane.AudioManager.SFX_VOLUME,4:0.##}  ")
+                        + FormattableString.Invariant($"{Pinvale.Core.GameManager.soundOn,5}  {Pinvale.Menus.UIManager.autoScrollOn,6}  {Pinvale.Menus.UIManager.accelerometer,4}  ")
+                        + FormattableString.Invariant($"{Pinvale.Rules.LocalStats.STRIKES,7}  {Pinvale.Rules.LocalStats.WIN,4}  {(aside ? "yes" : "no"),9}  {warnings.Count}"));
                 }
                 foreach (var w in warnings) Console.WriteLine("    " + (w.Length > 150 ? w[..150] + "…" : w));
             }

@@ -107,4 +107,31 @@ public sealed class ArchitectureTests
         }).ToList();
         Assert.True(leaks.Count == 0, $"engine namespaces used against the layering:\n{Describe(leaks)}");
     }
+    /// <summary>The line length the code keeps (the editor settings' max_line_length).</summary>
+    private const int MaxLineLength = 240;
+
+    [Fact]
+    public void No_source_line_is_longer_than_the_editor_settings_allow()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Pinvale.sln"))) root = root.Parent;
+        Assert.True(root != null, "the repository root (with Pinvale.sln) is not above the test's folder");
+        var editor = File.ReadAllText(Path.Combine(root!.FullName, ".editorconfig"));
+        Assert.Contains("max_line_length = " + MaxLineLength, editor, StringComparison.Ordinal);
+
+        var tooLong = new List<string>();
+        foreach (var folder in new[] { "src", "tests", "bench", "tools" })
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root.FullName, folder), "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root.FullName, file);
+            if (relative.Split(Path.DirectorySeparatorChar).Any(part => part is "obj" or "bin")) continue;
+            int number = 0;
+            foreach (var line in File.ReadLines(file))
+            {
+                number++;
+                if (line.Length > MaxLineLength) tooLong.Add($"{relative}:{number} ({line.Length} characters)");
+            }
+        }
+        Assert.True(tooLong.Count == 0, "lines longer than " + MaxLineLength + " characters:\n" + string.Join("\n", tooLong));
+    }
 }

@@ -57,7 +57,11 @@ public class PanelFlagsUnloader : Behaviour
     public Image? flag40;
 
     /// <summary>The forty picture fields in button order.</summary>
-    public Image?[] Pictures() => new[] { flag1, flag2, flag3, flag4, flag5, flag6, flag7, flag8, flag9, flag10, flag11, flag12, flag13, flag14, flag15, flag16, flag17, flag18, flag19, flag20, flag21, flag22, flag23, flag24, flag25, flag26, flag27, flag28, flag29, flag30, flag31, flag32, flag33, flag34, flag35, flag36, flag37, flag38, flag39, flag40 };
+    public Image?[] Pictures() => new[]
+    {
+        flag1, flag2, flag3, flag4, flag5, flag6, flag7, flag8, flag9, flag10, flag11, flag12, flag13, flag14, flag15, flag16, flag17, flag18, flag19, flag20,
+        flag21, flag22, flag23, flag24, flag25, flag26, flag27, flag28, flag29, flag30, flag31, flag32, flag33, flag34, flag35, flag36, flag37, flag38, flag39, flag40,
+    };
 
     /// <summary>Sets picture field <c>flag</c>n (1 to 40).</summary>
     public void SetPicture(int n, Image? picture)

@@ -713,7 +713,12 @@ internal sealed class EquipmentSkinsGenerator : IAssetGenerator
             Stars(c, r, 260, 460, White);
             Disc(c, 220, 150, 70, Rgb.Hex(0xd9823a), 1);
             Ring(c, 220, 150, 52, 70, Rgb.Hex(0xf2b86a), 0.5);
-            c.Cover(100, 120, 340, 180, (x, y) => { double dx = (x - 220) / 130, dy = (y - 150) / 22; double d = dx * dx + dy * dy; return d <= 1 && d >= 0.7 && (y > 150 || (x - 220) * (x - 220) + (y - 150) * (y - 150) > 4900); }, 0.95, 0.85, 0.6, 0.9);
+            c.Cover(100, 120, 340, 180, (x, y) =>
+            {
+                double dx = (x - 220) / 130, dy = (y - 150) / 22;
+                double d = dx * dx + dy * dy;
+                return d <= 1 && d >= 0.7 && (y > 150 || (x - 220) * (x - 220) + (y - 150) * (y - 150) > 4900);
+            }, 0.95, 0.85, 0.6, 0.9);
             Disc(c, 700, 90, 34, Rgb.Hex(0x3a7ad9), 1);
             Disc(c, 690, 80, 12, Rgb.Hex(0x9ad0ff), 0.5);
             Disc(c, 880, 220, 18, Rgb.Hex(0xc24ad9), 1);
@@ -788,7 +793,13 @@ internal sealed class EquipmentSkinsGenerator : IAssetGenerator
             for (int i = 0; i < 8; i++)
             {
                 double x = 64 + i * 128;
-                for (int k = 0; k < 5; k++) c.Cover(x - 64, 140, x + 64, 290, (px, py) => { double dx = px - x, dy = py - 290; double d = Math.Sqrt(dx * dx + dy * dy); return py <= 290 && d <= 140 - k * 24 && d >= 132 - k * 24; }, gold.R, gold.G, gold.B, 0.9);
+                for (int k = 0; k < 5; k++)
+                    c.Cover(x - 64, 140, x + 64, 290, (px, py) =>
+                    {
+                        double dx = px - x, dy = py - 290;
+                        double d = Math.Sqrt(dx * dx + dy * dy);
+                        return py <= 290 && d <= 140 - k * 24 && d >= 132 - k * 24;
+                    }, gold.R, gold.G, gold.B, 0.9);
                 for (int k = -3; k <= 3; k++) Line(c, x, 290, x + k * 18, 160, 1.2, gold, 0.7);
             }
             c.Rect(0, 40, WallW, 3, gold.R, gold.G, gold.B, 1); c.Rect(0, 50, WallW, 1.5, gold.R, gold.G, gold.B, 1);
@@ -855,7 +866,14 @@ internal sealed class EquipmentSkinsGenerator : IAssetGenerator
                 HallTexturesGenerator.PinSilhouette(c, 64 + i * 128, 280, 0.96, 0.96, 0.94, 0.95);
                 c.Rect(64 + i * 128 - 10, 280 - 0.236 * 389.8, 20, 5, 0.85, 0.1, 0.1, 1);
             }
-            for (int i = 0; i < 4; i++) { double x = 128 + i * 256; Disc(c, x, 110, 38, Rgb.Hex(0x2a4aff), 1); Disc(c, x - 10, 98, 6, Rgb.Hex(0x060a1a), 1); Disc(c, x + 8, 94, 6, Rgb.Hex(0x060a1a), 1); Disc(c, x, 116, 7, Rgb.Hex(0x060a1a), 1); }
+            for (int i = 0; i < 4; i++)
+            {
+                double x = 128 + i * 256;
+                Disc(c, x, 110, 38, Rgb.Hex(0x2a4aff), 1);
+                Disc(c, x - 10, 98, 6, Rgb.Hex(0x060a1a), 1);
+                Disc(c, x + 8, 94, 6, Rgb.Hex(0x060a1a), 1);
+                Disc(c, x, 116, 7, Rgb.Hex(0x060a1a), 1);
+            }
             for (int i = 0; i < 8; i++) Star5(c, 32 + i * 128, 40, 12, Rgb.Hex(0xffd84a), 1);
         }),
         new("nebula", Rgb.Hex(0x0a0418), Rgb.Hex(0x180830), Rgb.Hex(0xc05aff), Rgb.Hex(0x5ad8ff), (c, r) =>
@@ -926,7 +944,13 @@ internal sealed class EquipmentSkinsGenerator : IAssetGenerator
                 {
                     double x = i * 64 + (row % 2) * 32, y = 30 + row * 28;
                     for (int k = 0; k < 4; k++)
-                        c.Cover(x - 33, y - 33, x + 33, y, (px, py) => { double dx = px - x, dy = py - y; double d = dx * dx + dy * dy; double ro = 32 - k * 8, ri = 28 - k * 8; return py <= y && d <= ro * ro && d >= ri * ri; }, 0.95, 0.92, 0.85, 0.8);
+                        c.Cover(x - 33, y - 33, x + 33, y, (px, py) =>
+                        {
+                            double dx = px - x, dy = py - y;
+                            double d = dx * dx + dy * dy;
+                            double ro = 32 - k * 8, ri = 28 - k * 8;
+                            return py <= y && d <= ro * ro && d >= ri * ri;
+                        }, 0.95, 0.92, 0.85, 0.8);
                 }
             Disc(c, 820, 90, 40, Rgb.Hex(0xff5a3a), 1);
         }),
