@@ -75,6 +75,8 @@ public class APIManager : Singleton<APIManager>
 
     public GameObject? Splash_panel;
     public GameObject? Internet_panel;
+    /// <summary>The no-internet message the dots follow: the interface language's (set by the scene when the language changes).</summary>
+    public string internetMessage = InternetTexts[0];
     public TextLabel? Internet_txt;
     public GameObject? Alert_panel;
     /// <summary>The two quiz promotion buttons: pictures with a button on the same object.</summary>
@@ -128,7 +130,7 @@ public class APIManager : Singleton<APIManager>
     public void CheckInternet()
     {
         Internet_panel?.SetActive(!Internet.IsReachable);
-        if (Internet_txt != null) Internet_txt.Text = NextInternetText(Internet_txt.Text);
+        if (Internet_txt != null) Internet_txt.Text = NextInternetText(Internet_txt.Text, internetMessage);
     }
 
     /// <summary>The message after <paramref name="text"/> in the no-internet cycle; a text outside the cycle stays.</summary>
@@ -136,6 +138,18 @@ public class APIManager : Singleton<APIManager>
     {
         int i = Array.IndexOf(InternetTexts, text);
         return i < 0 ? text : InternetTexts[(i + 1) % InternetTexts.Length];
+    }
+
+    /// <summary>
+    /// The message after <paramref name="text"/> in the cycle of <paramref name="message"/> followed by
+    /// none to three dots; a text outside the cycle stays.
+    /// </summary>
+    public static string NextInternetText(string text, string message)
+    {
+        if (string.IsNullOrEmpty(message) || text is null || !text.StartsWith(message, StringComparison.Ordinal)) return text ?? "";
+        int dots = text.Length - message.Length;
+        if (dots > 3 || text.AsSpan(message.Length).ContainsAnyExcept('.')) return text;
+        return message + new string('.', (dots + 1) % 4);
     }
 
     /// <summary>The start-up: splash, wait for the internet, two seconds, one request.</summary>

@@ -34,11 +34,21 @@ public static class LanguageTable
         "playAgain", "mainMenu", "scores", "cam", "signLanes", "signOpenLate",
         "continueGame", "discard", "balls", "lanes", "halls", "replay", "replayTitle",
         "slowMotion", "skipHint", "chartScores", "older", "latest", "noGamesHint",
-        "average", "bestGame", "videoQuestion", "videoLine", "ok", "sponsored", "takeALook"
+        "average", "bestGame", "videoQuestion", "videoLine", "ok", "sponsored", "takeALook",
+        "fastForward", "bestRoll", "adBadge", "adToday", "adNew", "adStyle", "adPicks", "loading", "checkInternet", "noFinishedGames",
+        "gamesCount", "lastOfGames",
     });
 
     /// <summary>The field number of a key; -1 when the table has no such field.</summary>
     public static int FieldOf(string key) => ((IList<string>)Keys).IndexOf(key);
+
+    /// <summary>A table text with "{0}", "{1}", … replaced by <paramref name="values"/> (a place without a value stays as written).</summary>
+    public static string Fill(string text, params string[] values)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        for (int i = 0; i < values.Length; i++) text = text.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
+        return text;
+    }
 
     /// <summary>The lines of the table text, split at a carriage return, a line feed or both together.</summary>
     public static string[] Lines(string text) => (text ?? "").Split(new[] { "\r\n", "\r", "\n" }, StringSplitOptions.None);

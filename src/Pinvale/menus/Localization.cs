@@ -56,6 +56,8 @@ public class Localization : Behaviour
     private TextAsset? languages;
     private string[]? translation;
     private readonly List<(TextLabel Label, int Field, bool Body)> registered = new();
+    private readonly Dictionary<TextLabel, Func<string, string>> formats = new();
+    private string[]? current;
 
     /// <summary>Called after a language has been applied, with its number (the language menu's own picture, the hall's billboard).</summary>
     public event Action<int>? LanguageChanged;
@@ -63,15 +65,37 @@ public class Localization : Behaviour
     /// <summary>
     /// Makes <paramref name="label"/> show the table field named <paramref name="key"/> (see
     /// <see cref="LanguageTable.Keys"/>) in every language, in the language's font; <paramref name="body"/>
-    /// picks the regular weight.
+    /// picks the regular weight; <paramref name="format"/>, when given, makes the label's text from the
+    /// field's (numbers put into their places).
     /// </summary>
-    public void Register(TextLabel label, string key, bool body = false)
+    public void Register(TextLabel label, string key, bool body = false, Func<string, string>? format = null)
     {
         ArgumentNullException.ThrowIfNull(label);
         int field = LanguageTable.FieldOf(key);
         if (field < 0) throw new ArgumentException($"The language table has no field '{key}'.", nameof(key));
         registered.Add((label, field, body));
+        if (format != null) formats[label] = format;
     }
+
+    /// <summary>The interface language's text of the table field <paramref name="key"/>; <paramref name="fallback"/> when it has none.</summary>
+    public string Text(string key, string fallback)
+    {
+        int field = LanguageTable.FieldOf(key);
+        return current != null && field >= 0 && field < current.Length && current[field].Length > 0 ? current[field] : fallback;
+    }
+
+    /// <summary>
+    /// A counted text of the interface language: the form of field <paramref name="key"/> (or of
+    /// <paramref name="fallback"/>, written in English) for <paramref name="count"/>, with "{0}", "{1}", …
+    /// filled from <paramref name="values"/>.
+    /// </summary>
+    public string Count(string key, string fallback, long count, params string[] values)
+    {
+        bool has = Text(key, "") is { Length: > 0 };
+        string tag = has ? FlagsValues.LanguageTag(selectedLanguage) ?? "en" : "en";
+        return LanguageTable.Fill(PluralRules.Form(has ? Text(key, "") : fallback, tag, count), values);
+    }
+
 
     /// <summary>The labels registered so far and the field each shows.</summary>
     public IReadOnlyList<(TextLabel Label, int Field, bool Body)> Registered => registered;
@@ -190,6 +214,7 @@ public class Localization : Behaviour
         var fields = FieldsOf(language);
         if (fields == null) return false;
         selectedLanguage = language;
+        current = fields;
         SetFont(language);
         foreach (var title in new[] { gameTitleText, gameTitleText1, gameTitleTextQuit })
             if (title != null) title.Text = Title;
@@ -202,7 +227,7 @@ public class Localization : Behaviour
         foreach (var (label, f, _) in registered)
         {
             // A field the line lacks, or leaves empty, keeps the label's text.
-            if (f < fields.Length && fields[f].Length > 0) label.Text = fields[f];
+            if (f < fields.Length && fields[f].Length > 0) label.Text = formats.TryGetValue(label, out var format) ? format(fields[f]) : fields[f];
         }
         LanguageChanged?.Invoke(language);
         return true;

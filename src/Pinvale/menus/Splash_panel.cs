@@ -9,8 +9,14 @@ public class Splash_panel : Behaviour
     /// <summary>Seconds of game time between two steps of the dots.</summary>
     public const float StepSeconds = 0.5f;
 
+    /// <summary>The word the dots follow, in English.</summary>
+    public const string DefaultWord = "Loading";
+
     /// <summary>The label that shows "Loading." … "Loading....".</summary>
     public TextLabel? loading_txt;
+
+    /// <summary>The word the dots follow: the interface language's (set by the scene when the language changes).</summary>
+    public string word = DefaultWord;
 
     protected override void OnEnable()
     {
@@ -25,16 +31,21 @@ public class Splash_panel : Behaviour
     public void animLoadingtxt()
     {
         if (loading_txt == null) return;
-        loading_txt.Text = NextLoadingText(loading_txt.Text);
+        loading_txt.Text = NextLoadingText(loading_txt.Text, word);
     }
 
     /// <summary>The text after <paramref name="text"/> in the loading cycle; a text outside the cycle stays as it is.</summary>
-    public static string NextLoadingText(string text) => text switch
+    public static string NextLoadingText(string text) => NextLoadingText(text, DefaultWord);
+
+    /// <summary>
+    /// The text after <paramref name="text"/> in the cycle of <paramref name="word"/> followed by one to
+    /// four dots; a text outside the cycle stays as it is.
+    /// </summary>
+    public static string NextLoadingText(string text, string word)
     {
-        "Loading." => "Loading..",
-        "Loading.." => "Loading...",
-        "Loading..." => "Loading....",
-        "Loading...." => "Loading.",
-        _ => text,
-    };
+        if (string.IsNullOrEmpty(word) || text is null || !text.StartsWith(word, StringComparison.Ordinal)) return text ?? "";
+        int dots = text.Length - word.Length;
+        if (dots is < 1 or > 4 || text.AsSpan(word.Length).ContainsAnyExcept('.')) return text;
+        return word + new string('.', dots % 4 + 1);
+    }
 }

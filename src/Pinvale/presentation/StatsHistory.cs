@@ -27,6 +27,9 @@ public class StatsHistory : Behaviour
     public LineChart? chart;
     public TextLabel? averageText, bestText, strikePercentText, sparePercentText, gamesText;
 
+    /// <summary>The interface language, for the counted line over the chart (English without it).</summary>
+    public Menus.Localization? texts;
+
     /// <summary>Shown over the chart while no game has been finished.</summary>
     public GameObject? emptyNote;
 
@@ -74,14 +77,25 @@ public class StatsHistory : Behaviour
         Set(bestText, f.Games > 0 ? f.Best.ToString(c) : "–");
         Set(strikePercentText, f.Games > 0 ? f.StrikePercent.ToString("0", c) + "%" : "–");
         Set(sparePercentText, f.Games > 0 ? f.SparePercent.ToString("0", c) + "%" : "–");
-        Set(gamesText, f.Games switch
-        {
-            0 => "No finished games yet",
-            1 => "1 game",
-            <= ChartGames => f.Games.ToString(c) + " games",
-            _ => "Last " + ChartGames.ToString(c) + " of " + f.Games.ToString(c) + " games",
-        });
+        Set(gamesText, GamesLine(f.Games, texts));
         if (emptyNote != null) emptyNote.SetActive(f.Games == 0);
+    }
+
+    /// <summary>
+    /// The line over the chart for a history of <paramref name="games"/> games, in the language of
+    /// <paramref name="texts"/> (English without one): none yet, how many, or how many of how many the
+    /// chart shows, each counted text in the form its number takes.
+    /// </summary>
+    public static string GamesLine(int games, Menus.Localization? texts)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string all = games.ToString(c);
+        if (games <= 0) return texts?.Text("noFinishedGames", "No finished games yet") ?? "No finished games yet";
+        if (games <= ChartGames) return Counted("gamesCount", "{0} game|{0} games", all);
+        return Counted("lastOfGames", "Last {0} of {1} game|Last {0} of {1} games", ChartGames.ToString(c), all);
+
+        string Counted(string key, string english, params string[] values) =>
+            texts?.Count(key, english, games, values) ?? Menus.LanguageTable.Fill(Menus.PluralRules.Form(english, "en", games), values);
     }
 
     private static void Set(TextLabel? label, string text)

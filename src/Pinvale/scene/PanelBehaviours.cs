@@ -98,7 +98,12 @@ public static class PanelBehaviours
         infoPins.SetActive(menus.panelInfo?.ActiveSelf == true);
 
         var (splashPanel, splash) = BuildSplash(ui.Canvas, bold);
-        if (texts != null) texts.gameTitleText1 = splashPanel.Transform.Find("Title")?.GameObject.GetComponent<TextLabel>();
+        if (texts != null)
+        {
+            texts.gameTitleText1 = splashPanel.Transform.Find("Title")?.GameObject.GetComponent<TextLabel>();
+            if (splash.loading_txt != null) texts.Register(splash.loading_txt, "loading", format: word => word + ".");
+            texts.LanguageChanged += _ => splash.word = texts.Text("loading", Splash_panel.DefaultWord);
+        }
         return new PanelBehaviourRefs(backKeys, pause, splashPanel, splash, gameUnloader, infoUnloader, mainUnloader, options, infoBall, infoPins, preview);
     }
 

@@ -204,6 +204,15 @@ public sealed class ConfigFetchTests
     public void The_message_steps_through_its_cycle_and_leaves_other_texts(string text, string next) =>
         Assert.Equal(next, APIManager.NextInternetText(text));
 
+    [Theory]
+    [InlineData("Проверьте подключение к интернету", "Проверьте подключение к интернету.")]
+    [InlineData("Проверьте подключение к интернету..", "Проверьте подключение к интернету...")]
+    [InlineData("Проверьте подключение к интернету...", "Проверьте подключение к интернету")]
+    [InlineData("Проверьте подключение к интернету....", "Проверьте подключение к интернету....")]
+    [InlineData("Please! Check Your Internet Connection.", "Please! Check Your Internet Connection.")]
+    public void A_translated_message_steps_through_its_own_cycle(string text, string next) =>
+        Assert.Equal(next, APIManager.NextInternetText(text, "Проверьте подключение к интернету"));
+
     [Fact]
     public void Pictures_go_into_their_targets_and_a_failed_one_shows_its_placeholder()
     {

@@ -1,6 +1,7 @@
 using Pinvale.Engine.UI;
 using Pinvale.Menus;
 using Pinvale.Engine.Text;
+using Pinvale.Presentation;
 
 namespace Pinvale.Tests.Menus;
 
@@ -18,28 +19,40 @@ public class AllLanguagesTests
         using var t = new MenuHall(withTexts: true);
         var texts = t.Hall.Objects.Ui.Localization!;
         var labels = texts.OwnLabels().Where(l => l != null).Select(l => l!).Concat(texts.Registered.Select(r => r.Label)).Distinct().ToArray();
-        // Every text of the table reaches a label, but the longer text of field 1 and the billboard's words.
+        // Every text of the table reaches a label, but the longer text of field 1 and the billboard's words;
+        // the statistics chart's counted texts are laid out below for a range of counts.
         var shown = texts.Registered.Select(r => r.Field).Concat(Enumerable.Range(2, 14)).ToHashSet();
-        var unused = LanguageTable.Keys.Where((k, i) => !shown.Contains(i) && k is not ("about" or "signLanes" or "signOpenLate"));
+        var unused = LanguageTable.Keys.Where((k, i) => !shown.Contains(i) && k is not ("about" or "signLanes" or "signOpenLate" or "gamesCount" or "lastOfGames"));
         Assert.Empty(unused);
+        var gamesLine = t.Hall.Objects.Ui.StatsHistory!.gamesText!;
+        Assert.Contains(gamesLine, labels);
         var problems = new List<string>();
         for (int n = 0; n < FlagsValues.Count; n++)
         {
             texts.UpdateUI(n);
             Assert.Equal(n, Localization.selectedLanguage);
             string code = FlagsValues.SelectedLanguageToCountryCode(n);
-            foreach (var label in labels)
+            foreach (var label in labels) Check(code, label);
+            // The counted line, in each form its language has: none yet, 1, 2, few, many, and "the last 30 of …".
+            foreach (int games in new[] { 1, 2, 3, 5, 11, 21, 22, 30, 31, 102, 111, 1000 })
             {
-                var layout = label.GetLayout();
-                var rect = label.RectTransform.Rect;
-                string where = $"{code} {Path(label)} \"{label.Text}\"";
-                if (layout.Glyphs.Any(g => g.Glyph.IsFallback)) problems.Add($"{where}: a character has no glyph");
-                if (layout.Size.X > rect.Width + 0.5f) problems.Add($"{where}: {layout.Size.X:0} px wide in {rect.Width:0}");
-                if (label.Wrap && layout.Size.Y > rect.Height + 0.5f) problems.Add($"{where}: {layout.Size.Y:0} px high in {rect.Height:0}");
-                if (!label.Wrap && layout.Lines.Length > 1) problems.Add($"{where}: broken into {layout.Lines.Length} lines");
+                gamesLine.Text = StatsHistory.GamesLine(games, texts);
+                if (gamesLine.Text.Contains('{', StringComparison.Ordinal)) problems.Add($"{code} {games} games: \"{gamesLine.Text}\" keeps a place unfilled");
+                Check(code, gamesLine);
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(60)) + $"\n({problems.Count} in all)");
+
+        void Check(string code, TextLabel label)
+        {
+            var layout = label.GetLayout();
+            var rect = label.RectTransform.Rect;
+            string where = $"{code} {Path(label)} \"{label.Text}\"";
+            if (layout.Glyphs.Any(g => g.Glyph.IsFallback)) problems.Add($"{where}: a character has no glyph");
+            if (layout.Size.X > rect.Width + 0.5f) problems.Add($"{where}: {layout.Size.X:0} px wide in {rect.Width:0}");
+            if (label.Wrap && layout.Size.Y > rect.Height + 0.5f) problems.Add($"{where}: {layout.Size.Y:0} px high in {rect.Height:0}");
+            if (!label.Wrap && layout.Lines.Length > 1) problems.Add($"{where}: broken into {layout.Lines.Length} lines");
+        }
     }
 
     private static string Path(TextLabel label)

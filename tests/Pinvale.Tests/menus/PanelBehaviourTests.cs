@@ -265,6 +265,17 @@ public class PanelBehaviourTests
     [InlineData("", "")]
     public void Loading_text_steps(string before, string after) => Assert.Equal(after, Splash_panel.NextLoadingText(before));
 
+    [Theory]
+    [InlineData("Загрузка.", "Загрузка", "Загрузка..")]
+    [InlineData("Загрузка....", "Загрузка", "Загрузка.")]
+    [InlineData("Загрузка", "Загрузка", "Загрузка")]
+    [InlineData("Загрузка.!", "Загрузка", "Загрузка.!")]
+    [InlineData("Loading.", "Загрузка", "Loading.")]
+    [InlineData("読み込み中...", "読み込み中", "読み込み中....")]
+    [InlineData("טוען.", "", "טוען.")]
+    public void Loading_text_steps_after_the_languages_word(string before, string word, string after) =>
+        Assert.Equal(after, Splash_panel.NextLoadingText(before, word));
+
     [Fact]
     public void Splash_panel_steps_at_once_then_every_half_second_and_only_while_shown()
     {

@@ -126,6 +126,7 @@ public static partial class HallUi
         var (notice, noticeText) = BuildInternetNotice(canvas, look);
         api.Internet_panel = notice;
         api.Internet_txt = noticeText;
+        if (look.Texts is { } texts) texts.LanguageChanged += _ => api.internetMessage = texts.Text("checkInternet", APIManager.InternetTexts[0]);
 
         return new AdsRefs(api, data, notice, noticeText, alertObject, quizButton, quizCard, house, layouts,
             interstitial, rewarded, [interstitial, int1, int2, int3, int4], [rewarded, rew1, rew2], banner, appOpen, secondInt, secondVideo);
@@ -141,8 +142,14 @@ public static partial class HallUi
         badge.CornerRadius = 6f;
         badge.RaycastTarget = false;
         var badgeText = UiFactory.Label(badge, "Text", "Ad", Vector2.Zero, Vector2.Zero, Vector2.Zero, 13f, TextAnchor.MiddleCenter, look.Bold, Cream);
-        badgeText.RectTransform.Stretch();
+        badgeText.RectTransform.Stretch(2, 0, 2, 0);
         badgeText.RaycastTarget = false;
+        badgeText.Wrap = false;
+        badgeText.BestFit = true;
+        badgeText.MinFontSize = 7f;
+        look.Tr(badgeText, "adBadge");
+        // The badge grows with the language's word, up to a small tag in the corner.
+        if (look.Texts is { } texts) texts.LanguageChanged += _ => badge.RectTransform.SizeDelta = new Vector2(Math.Clamp(badgeText.PreferredWidth + 10f, 34f, 84f), 20f);
         var button = img.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(ui.Onqurekabtn_click);
         Feedback(button);
@@ -176,7 +183,10 @@ public static partial class HallUi
         strip.RaycastTarget = false;
         var text = UiFactory.Label(strip, "Text", APIManager.InternetTexts[0], new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(520, 40), 22f, TextAnchor.MiddleLeft, look.Bold, Cream);
         text.Wrap = false;
+        text.BestFit = true;
+        text.MinFontSize = 12f;
         text.RaycastTarget = false;
+        look.Tr(text, "checkInternet");
         strip.GameObject.SetActive(false);
         return (strip.GameObject, text);
     }
@@ -220,12 +230,12 @@ public static partial class HallUi
 
         // Four ways of laying the pictures out; each showing of the panel draws one of them. The card
         // is 1040 × 600; pictures are 2 : 1, and each slot has a placeholder frame under it.
-        (string Name, string Title, (int Picture, float X, float Y, float W, float H)[] Slots)[] designs =
+        (string Name, string Title, string Key, (int Picture, float X, float Y, float W, float H)[] Slots)[] designs =
         [
-            ("Spotlight", "Today at the pro shop", [(0, 100, 96, 840, 420)]),
-            ("Pair", "New in the pro shop", [(0, 40, 150, 470, 235), (1, 530, 150, 470, 235)]),
-            ("Grid", "Pick your style", [(0, 110, 80, 400, 200), (1, 530, 80, 400, 200), (2, 110, 300, 400, 200), (3, 530, 300, 400, 200)]),
-            ("Feature", "This week's picks", [(0, 40, 110, 620, 310), (1, 690, 110, 310, 150), (2, 690, 270, 310, 150)]),
+            ("Spotlight", "Today at the pro shop", "adToday", [(0, 100, 96, 840, 420)]),
+            ("Pair", "New in the pro shop", "adNew", [(0, 40, 150, 470, 235), (1, 530, 150, 470, 235)]),
+            ("Grid", "Pick your style", "adStyle", [(0, 110, 80, 400, 200), (1, 530, 80, 400, 200), (2, 110, 300, 400, 200), (3, 530, 300, 400, 200)]),
+            ("Feature", "This week's picks", "adPicks", [(0, 40, 110, 620, 310), (1, 690, 110, 310, 150), (2, 690, 270, 310, 150)]),
         ];
         var layouts = new List<HouseAdLayout>();
         var objects = new List<GameObject?>();
@@ -235,7 +245,10 @@ public static partial class HallUi
             root.Stretch();
             var title = UiFactory.Label(root, "Title", design.Title, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(640, 56), 38f, TextAnchor.MiddleCenter, look.Bold, Cream);
             title.Wrap = false;
+            title.BestFit = true;
+            title.MinFontSize = 18f;
             title.RaycastTarget = false;
+            look.Tr(title, design.Key);
             var layout = root.GameObject.AddComponent<HouseAdLayout>();
             layout.pictures = pictures;
             layout.spare = spare;

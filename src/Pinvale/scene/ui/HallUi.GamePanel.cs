@@ -59,8 +59,12 @@ public static partial class HallUi
         look.Tr(Caption(equipment, "Gear", look), "gear");
         look.Tr(Caption(disco, "Disco", look), "disco");
         // Shown while the player hurries the wait (held space bar or mouse button).
-        var hurry = UiFactory.Label(game, FastForwardSignName, "Fast-forward \u00d74", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(260, 34), 22f, TextAnchor.MiddleCenter, look.Bold, Accent);
+        string speed = FastForward.Speed.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        var hurry = UiFactory.Label(game, FastForwardSignName, "Fast-forward \u00d7" + speed, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(260, 34), 22f, TextAnchor.MiddleCenter, look.Bold, Accent);
+        look.Tr(hurry, "fastForward", format: f => LanguageTable.Fill(f, speed));
         hurry.Wrap = false;
+        hurry.BestFit = true;
+        hurry.MinFontSize = 12f;
         hurry.ShadowColor = new Color(0, 0, 0, 0.7f);
         hurry.GameObject.SetActive(false);
         ui.panelGame = game.GameObject;

@@ -65,12 +65,20 @@ public static partial class HallUi
         heading.BestFit = true;
         heading.MinFontSize = 12f;
         look.Tr(heading, "chartScores");
-        history.gamesText = UiFactory.Label(frame, "ChartGames", "", new Vector2(1f, 1f), new Vector2(-20, -6), new Vector2(420, 34), 18f, TextAnchor.MiddleRight, look.Regular, Muted);
+        // Between the average's key (left of the middle, after the heading) and the right edge: counted, in the player's language (see StatsHistory.GamesLine).
+        history.gamesText = UiFactory.Label(frame, "ChartGames", "", new Vector2(1f, 1f), new Vector2(-20, -6), new Vector2(320, 34), 18f, TextAnchor.MiddleRight, look.Regular, Muted);
         history.gamesText.Wrap = false;
-        var legend = UiFactory.Image(frame, "AverageKey", new Vector2(0.5f, 1f), new Vector2(-34, -22), new Vector2(28, 4), color: StatsHistory.AverageColor);
+        history.gamesText.BestFit = true;
+        history.gamesText.MinFontSize = 10f;
+        history.texts = look.Texts;
+        look.Tr(history.gamesText, "noFinishedGames", body: true, format: _ => StatsHistory.GamesLine(history.Shown.Games, look.Texts));
+        var legend = UiFactory.Image(frame, "AverageKey", new Vector2(0.5f, 1f), new Vector2(-124, -22), new Vector2(28, 4), color: StatsHistory.AverageColor);
         legend.RaycastTarget = false;
-        var legendText = UiFactory.Label(frame, "AverageKeyLabel", "average", new Vector2(0.5f, 1f), new Vector2(36, -6), new Vector2(90, 34), 16f, TextAnchor.MiddleLeft, look.Regular, Muted);
+        var legendText = UiFactory.Label(frame, "AverageKeyLabel", "average", new Vector2(0.5f, 1f), new Vector2(-54, -6), new Vector2(100, 34), 16f, TextAnchor.MiddleLeft, look.Regular, Muted);
         legendText.Wrap = false;
+        legendText.BestFit = true;
+        legendText.MinFontSize = 9f;
+        look.Tr(legendText, "average", body: true);
 
         var chartRect = UiFactory.Container(frame, "Chart", new Vector2(0.5f, 0f), new Vector2(0, 12), StatsChartSize);
         chartRect.Pivot = new Vector2(0.5f, 0f);

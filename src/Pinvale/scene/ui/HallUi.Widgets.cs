@@ -26,10 +26,10 @@ public static partial class HallUi
         /// <summary>The localization that puts the menus' texts into the player's language.</summary>
         public Localization? Texts { get; init; }
 
-        /// <summary>Makes a label show the language table's field <paramref name="key"/>; <paramref name="body"/> for labels in the regular weight.</summary>
-        public TextLabel? Tr(TextLabel? label, string key, bool body = false)
+        /// <summary>Makes a label show the language table's field <paramref name="key"/> (through <paramref name="format"/>, when given); <paramref name="body"/> for labels in the regular weight.</summary>
+        public TextLabel? Tr(TextLabel? label, string key, bool body = false, Func<string, string>? format = null)
         {
-            if (label != null) Texts?.Register(label, key, body);
+            if (label != null) Texts?.Register(label, key, body, format);
             return label;
         }
     }

@@ -36,7 +36,7 @@ public static partial class HallUi
         {
             foreach (var (path, key) in new[] { ("ScoreboardOne/Ribbon/Word", "winner"), ("ScoreboardTwo/Ribbon/Word", "runnerUp"),
                          ("Totals/LifetimeScoreCaption", "lifetimeScore"), ("Totals/GamesWonCaption", "won"), ("Totals/GamesLostCaption", "lost"),
-                         ("BackButton/Label", "playAgain"), ("HomeButton/Label", "mainMenu") })
+                         ("BackButton/Label", "playAgain"), ("HomeButton/Label", "mainMenu"), ("BestRollButton/Label", "bestRoll") })
                 look.Tr(content.Find(path)?.GameObject.GetComponent<TextLabel>(), key);
         }
         return result;
