@@ -153,6 +153,7 @@ public class GameManager : Behaviour
         AudioManager.SFX_VOLUME = Settings.GetCheckedFloat("SFXVolume", 0f, 1f, 0.75f);
         UIManager.autoScrollOn = Settings.GetCheckedInt("AutoScroll", 0, 1, 1);
         UIManager.accelerometer = Settings.GetCheckedInt("Accelerometer", 0, 1, 1);
+        UIManager.hookOn = Settings.GetCheckedInt("Hook", 0, 1, 1);
         UpdateUIValues();
         LocalStats.STRIKES = Settings.GetCheckedInt("Strike", 0, int.MaxValue, 0);
         LocalStats.SPARES = Settings.GetCheckedInt("Spare", 0, int.MaxValue, 0);
@@ -161,7 +162,7 @@ public class GameManager : Behaviour
         LocalStats.LOSE = Settings.GetCheckedInt("Lose", 0, int.MaxValue, 0);
     }
 
-    /// <summary>Stores the eight game-manager settings from the live fields, flushes them to disk and refreshes the coin labels.</summary>
+    /// <summary>Stores the nine game-manager settings from the live fields, flushes them to disk and refreshes the coin labels.</summary>
     public void SaveSettings()
     {
         Settings.SetInt("SoundState", soundOn);
@@ -172,6 +173,7 @@ public class GameManager : Behaviour
         Settings.SetFloat("SFXVolume", AudioManager.SFX_VOLUME);
         Settings.SetInt("AutoScroll", UIManager.autoScrollOn);
         Settings.SetInt("Accelerometer", UIManager.accelerometer);
+        Settings.SetInt("Hook", UIManager.hookOn);
         Settings.Save();
         UpdateUIValues();
     }

@@ -10,6 +10,7 @@ using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
 using Pinvale.Menus;
+using Pinvale.Scene;
 using EngineTime = Pinvale.Engine.Timing.Time;
 
 namespace Pinvale.Lane;
@@ -19,6 +20,8 @@ namespace Pinvale.Lane;
 /// speed comes from the finger's speed over the screen, the line from where the finger points on
 /// the lane. While a roll is on, the ball's velocity is imposed every physics step, optionally
 /// bent by tilting the device; the trigger zones along the lane announce the roll's stages.
+/// A swipe whose path bows to one side also gives the ball side spin: the ball then skids over the
+/// oil and hooks on the dry back end (<see cref="BallHook"/>) at the pace it was thrown.
 /// </summary>
 public class DragBall : Behaviour
 {
@@ -36,6 +39,18 @@ public class DragBall : Behaviour
 
     /// <summary>Device sideways acceleration (g) per unit of sideways direction added each physics step.</summary>
     public const float TiltDivisor = 25f;
+
+    /// <summary>The most side spin a throw can have, revolutions a minute (a strong bowler's).</summary>
+    public const float MaxSpinRpm = 350f;
+
+    /// <summary>A swipe bowing sideways by less than this share of its length counts as straight.</summary>
+    public const float StraightBow = 0.02f;
+
+    /// <summary>A swipe bowing sideways by this share of its length or more gives the most spin.</summary>
+    public const float FullSpinBow = 0.2f;
+
+    /// <summary>Most pointer positions kept of one swipe; later ones replace the last.</summary>
+    private const int MaxPathSamples = 512;
 
     /// <summary>The limit line's height as a multiple of the ball's screen height.</summary>
     public const float VerticalLimitFactor = 1.25f;
@@ -86,6 +101,11 @@ public class DragBall : Behaviour
     private float shotForce;
     private Vector3 direction;
     private bool shootProjectile;
+    private float spin;
+    private BallHook hook;
+    private readonly Vector2[] path = new Vector2[MaxPathSamples];
+    private int pathCount;
+    private Vector3 driveVelocity;
     private bool canTilt;
     private bool paused;
     private bool wasAudioPlaying;
@@ -102,6 +122,18 @@ public class DragBall : Behaviour
 
     /// <summary>The throw direction before normalising.</summary>
     public Vector3 Direction => direction;
+
+    /// <summary>Side spin of the last throw as a share of <see cref="MaxSpinRpm"/>, −1 … 1; positive hooks toward +x (the player's right).</summary>
+    public float Spin => spin;
+
+    /// <summary>Side spin of the last throw, revolutions a minute, signed as <see cref="Spin"/>.</summary>
+    public float SpinRpm => spin * MaxSpinRpm;
+
+    /// <summary>The skid and hook of the roll under way (idle for a throw without spin).</summary>
+    public BallHook Hook => hook;
+
+    /// <summary>The velocity given to the ball at the last physics step of the roll, m/s.</summary>
+    public Vector3 DriveVelocity => driveVelocity;
 
     /// <summary>The ball is being driven down the lane.</summary>
     public bool ShootProjectile => shootProjectile;
@@ -208,6 +240,8 @@ public class DragBall : Behaviour
                     hit = began;
                     if (began.Collider.GameObject.Tag == "Ball")
                     {
+                        pathCount = 0;
+                        AddPathSample(touch.Position);
                         ready = true;
                         ballSelected = true;
                         equButton?.GameObject.SetActive(false);
@@ -225,6 +259,7 @@ public class DragBall : Behaviour
                 var ballScreen = cam.WorldToScreenPoint(Transform.Position);
                 if (touch.Position.Y > verticalLimit)
                 {
+                    AddPathSample(touch.Position);
                     startPos = new Vector2(ballScreen.X, ballScreen.Y);
                     startTime = EngineTime.GameTime;
                     GameObject.Layer = IgnoreRaycastLayer;
@@ -232,9 +267,17 @@ public class DragBall : Behaviour
                 }
                 else if (MathF.Abs(touch.DeltaPosition.X) > MathF.Abs(touch.DeltaPosition.Y))
                 {
+                    // Sliding the ball sideways lines it up; the swipe's path starts after it.
+                    pathCount = 0;
+                    AddPathSample(touch.Position);
                     Transform.Position = cam.ScreenToWorldPoint(new Vector3(touch.Position.X, ballScreen.Y, ballScreen.Z));
                     Transform.Rotate(new Vector3(0f, 0f, -touch.DeltaPosition.X * 150f * EngineTime.DeltaTime));
                 }
+                else AddPathSample(touch.Position);
+                break;
+
+            case TouchPhase.Moved when ballSelected && ready && isMoved:
+                AddPathSample(touch.Position);
                 break;
 
             case TouchPhase.Stationary or TouchPhase.Ended when ballSelected && ready && isMoved:
@@ -243,24 +286,85 @@ public class DragBall : Behaviour
         }
     }
 
+    private void AddPathSample(Vector2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
+        if (pathCount < path.Length) path[pathCount++] = position;
+        else path[^1] = position;
+    }
+
     private void Release(Camera cam, Vector2 finger)
     {
         ready = false;
         endPos = finger;
         endTime = EngineTime.GameTime;
-        var aim = new Vector3(AimX(cam.ScreenPointToRay(finger), Transform.Position.X), 0f, 0f);
-        Transform.LookAt(aim);
-        shotForce = ShotForceFor(Vector2.Distance(endPos, startPos), endTime - startTime);
+        AddPathSample(finger);
+        float aimX = AimX(cam.ScreenPointToRay(finger), Transform.Position.X);
+        float speed = ShotForceFor(Vector2.Distance(endPos, startPos), endTime - startTime);
+        Throw(aimX, speed, SpinFor(path.AsSpan(0, pathCount)));
+    }
+
+    /// <summary>
+    /// Throws the ball from where it stands toward <paramref name="aimX"/> on the line of the pins (z = 0)
+    /// at <paramref name="speed"/> m/s (held to 2 … 17) with side spin <paramref name="spinShare"/>, a share
+    /// of <see cref="MaxSpinRpm"/> from −1 to 1 (positive hooks toward +x, the player's right; ignored while
+    /// the straight game is chosen). The swipe throws through here, and so may any other control.
+    /// False, and nothing happens, while the ball cannot be thrown: the pins are not set, a roll is on,
+    /// the ball is being returned or the game is paused. Values that are not numbers are logged and
+    /// replaced: the aim by straight on, the speed by the slowest, the spin by none.
+    /// </summary>
+    public bool Throw(float aimX, float speed, float spinShare)
+    {
+        if (!AssemblyManager.pinSet || shootProjectile || ballLocked || paused) return false;
         var p = Transform.Position;
+        if (!float.IsFinite(aimX)) { Log.Warning($"A throw aimed at x {aimX} goes straight on instead."); aimX = p.X; }
+        if (!float.IsFinite(speed)) { Log.Warning($"A throw at {speed} m/s goes at {MinShotForce} m/s instead."); speed = MinShotForce; }
+        if (!float.IsFinite(spinShare)) { Log.Warning($"A throw with spin {spinShare} goes without spin instead."); spinShare = 0f; }
+        ready = false;
+        var aim = new Vector3(aimX, 0f, 0f);
+        Transform.LookAt(aim);
+        shotForce = Math.Clamp(speed, MinShotForce, MaxShotForce);
         direction = new Vector3(aim.X - p.X, -p.Y, -p.Z);
+        spin = UIManager.hookOn == 1 ? Math.Clamp(spinShare, -1f, 1f) : 0f;
+        hook = default;
+        hook.Start(new Vector2(direction.X, direction.Z), shotForce, SpinRpm);
         if (projectile != null) projectile.IsKinematic = false;
         shootProjectile = true;
-        Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ball thrown at {shotForce:0.00} m/s toward x {aim.X:0.000}"));
+        Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ball thrown at {shotForce:0.00} m/s toward x {aim.X:0.000}, spin {SpinRpm:0} rpm"));
         if (GameManager.soundOn == 0 && sfxAudio?.Clip != null)
         {
             sfxAudio.Volume = AudioManager.SFX_VOLUME;
             sfxAudio.Play();
         }
+        return true;
+    }
+
+    /// <summary>
+    /// The side spin a swipe's pointer path gives, as a share of <see cref="MaxSpinRpm"/> (−1 … 1). The bow is
+    /// the farthest the path strays sideways from the straight chord between its first and last points, over
+    /// the chord's length. Under <see cref="StraightBow"/> there is no spin; from there it grows evenly to the
+    /// whole at <see cref="FullSpinBow"/>. The ball's line mirrors the finger's: a path bowing out to the right
+    /// (seen on the screen) sends the ball out to the right and hooks it back left, so it gives negative spin.
+    /// </summary>
+    public static float SpinFor(ReadOnlySpan<Vector2> path)
+    {
+        if (path.Length < 3) return 0f;
+        var start = path[0];
+        var chord = path[^1] - start;
+        float length = chord.Length();
+        if (!(length > 1f) || !float.IsFinite(length)) return 0f;
+        // Screen y grows upward: the right of a chord (cx, cy) is (cy, −cx).
+        var right = new Vector2(chord.Y, -chord.X) / length;
+        float bow = 0f;
+        for (int i = 1; i < path.Length - 1; i++)
+        {
+            float d = Vector2.Dot(path[i] - start, right);
+            if (MathF.Abs(d) > MathF.Abs(bow)) bow = d;
+        }
+        float share = MathF.Abs(bow) / length;
+        if (!float.IsFinite(share) || share < StraightBow) return 0f;
+        float amount = MathF.Min(1f, (share - StraightBow) / (FullSpinBow - StraightBow));
+        return bow > 0f ? -amount : amount;
     }
 
     /// <summary>
@@ -296,7 +400,18 @@ public class DragBall : Behaviour
         if (!shootProjectile || projectile == null) return;
         direction.Y = DownwardDirection;
         if (UIManager.accelerometer == 1 && canTilt) direction.X += Input.Acceleration.X / TiltDivisor;
-        projectile.Velocity = Vector3.Normalize(direction) * shotForce;
+        var velocity = Vector3.Normalize(direction) * shotForce;
+        if (hook.Active)
+        {
+            // The lane turns a spinning ball only while it is on the lane's surface, not over a gutter.
+            var at = Transform.Position;
+            if (MathF.Abs(at.X) < LaneLayout.HalfWidth) hook.Step(EngineTime.FixedDeltaTime, LaneFriction.At(at.Z));
+            var turned = hook.Apply(new Vector2(velocity.X, velocity.Z));
+            velocity = new Vector3(turned.X, velocity.Y, turned.Y);
+            if (hook.Skidding) projectile.AngularVelocity = hook.AngularVelocity;
+        }
+        projectile.Velocity = velocity;
+        driveVelocity = velocity;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -371,6 +486,9 @@ public class DragBall : Behaviour
     public void returnBall()
     {
         EndSettling();
+        hook = default;
+        spin = 0f;
+        pathCount = 0;
         ballLocked = true;
         var renderer = GetComponent<Renderer>();
         if (renderer != null) renderer.Enabled = false;
@@ -396,6 +514,9 @@ public class DragBall : Behaviour
     public void Reset()
     {
         EndSettling();
+        hook = default;
+        spin = 0f;
+        pathCount = 0;
         shootProjectile = false;
         if (projectile != null)
         {

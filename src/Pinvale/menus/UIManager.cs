@@ -36,6 +36,9 @@ public partial class UIManager : Behaviour
     /// <summary>Option: 1 = tilt steering of the ball.</summary>
     public static int accelerometer;
 
+    /// <summary>Option: 1 = a curved swipe spins the ball and the lane hooks it; 0 = the straight game.</summary>
+    public static int hookOn;
+
     /// <summary>The quit confirmation is up.</summary>
     public static bool gameQuit;
 
@@ -46,6 +49,7 @@ public partial class UIManager : Behaviour
     {
         autoScrollOn = 0;
         accelerometer = 0;
+        hookOn = 1;
         gameQuit = false;
     }
 

@@ -13,14 +13,14 @@ namespace Pinvale.Tests.Core;
 /// <summary>Start-up, stored settings and the background music of the game manager, in the real hall.</summary>
 public sealed class GameManagerTests
 {
-    private static readonly string[] EightKeys = ["Accelerometer", "AdMobReward", "AutoScroll", "Coins", "FirstRun", "MusicVolume", "SFXVolume", "SoundState"];
+    private static readonly string[] SettingsKeys = ["Accelerometer", "AdMobReward", "AutoScroll", "Coins", "FirstRun", "Hook", "MusicVolume", "SFXVolume", "SoundState"];
 
     [Fact]
     public void First_start_writes_the_defaults_and_nothing_else()
     {
         using var hall = new Hall();
         var disk = hall.OnDisk();
-        Assert.Equal(EightKeys, disk.Keys);
+        Assert.Equal(SettingsKeys, disk.Keys);
         Assert.Equal(0, disk.GetInt("SoundState"));
         Assert.Equal(1, disk.GetInt("FirstRun"));
         Assert.Equal(100, disk.GetInt("Coins"));
@@ -29,10 +29,11 @@ public sealed class GameManagerTests
         Assert.Equal(0.75f, disk.GetFloat("SFXVolume"));
         Assert.Equal(1, disk.GetInt("AutoScroll"));
         Assert.Equal(1, disk.GetInt("Accelerometer"));
+        Assert.Equal(1, disk.GetInt("Hook"));
         Assert.Equal(0, GameManager.soundOn);
         Assert.Equal(100, hall.Manager.coins);
         Assert.Equal((0.75f, 0.75f), (AudioManager.MUSIC_VOLUME, AudioManager.SFX_VOLUME));
-        Assert.Equal((1, 1), (UIManager.autoScrollOn, UIManager.accelerometer));
+        Assert.Equal((1, 1, 1), (UIManager.autoScrollOn, UIManager.accelerometer, UIManager.hookOn));
         Assert.Equal(Application.SleepTimeoutNever, Application.SleepTimeout);
     }
 
@@ -74,7 +75,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void ResetUserSettings_empties_the_store_on_disk_and_SaveSettings_writes_the_eight_keys_again_from_memory()
+    public void ResetUserSettings_empties_the_store_on_disk_and_SaveSettings_writes_its_keys_again_from_memory()
     {
         using var hall = new Hall();
         Settings.SetString("PlayerOneName", "Ann");
@@ -88,7 +89,7 @@ public sealed class GameManagerTests
 
         hall.Manager.SaveSettings();
         var disk = hall.OnDisk();
-        Assert.Equal(EightKeys, disk.Keys);
+        Assert.Equal(SettingsKeys, disk.Keys);
         Assert.Equal(55, disk.GetInt("Coins"));
         Assert.Equal(1, disk.GetInt("FirstRun"));
     }

@@ -57,6 +57,7 @@ public sealed class GameStateTests : IDisposable
         (typeof(NewsEffect), "newsOn", false),
         (typeof(UIManager), "autoScrollOn", 0),
         (typeof(UIManager), "accelerometer", 0),
+        (typeof(UIManager), "hookOn", 1),
         (typeof(EquipmentManager), "activeBall", 0),
         (typeof(EquipmentManager), "activePin", 0),
         (typeof(EquipmentManager), "activeLane", 0),

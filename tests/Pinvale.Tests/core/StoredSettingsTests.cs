@@ -15,7 +15,7 @@ public sealed class StoredSettingsTests
     private static readonly Dictionary<string, string> Good = new()
     {
         ["SoundState"] = Int(1), ["FirstRun"] = Int(1), ["Coins"] = Int(250), ["AdMobReward"] = Int(20),
-        ["MusicVolume"] = Float("0.3"), ["SFXVolume"] = Float("0.4"), ["AutoScroll"] = Int(0), ["Accelerometer"] = Int(0),
+        ["MusicVolume"] = Float("0.3"), ["SFXVolume"] = Float("0.4"), ["AutoScroll"] = Int(0), ["Accelerometer"] = Int(0), ["Hook"] = Int(0),
         ["TotalScore"] = Int(1234), ["Strike"] = Int(7), ["Spare"] = Int(6), ["Gutter"] = Int(5), ["Win"] = Int(4), ["Lose"] = Int(3),
         ["ActiveBall"] = Int(2),
     };
@@ -40,6 +40,8 @@ public sealed class StoredSettingsTests
         { "SoundState", Int(3), "0" },
         { "AutoScroll", Int(2), "1" },
         { "Accelerometer", "true", "1" },
+        { "Hook", Int(2), "1" },
+        { "Hook", Float("0"), "1" },
         { "Strike", Int(-7), "0" },
         { "TotalScore", "{\"type\": \"float\", \"value\": 1234}", "0" },
         // A damaged first-run mark must not bring back the first-run defaults over the coins.
@@ -108,7 +110,7 @@ public sealed class StoredSettingsTests
             ["SoundState"] = I(GameManager.soundOn), ["FirstRun"] = I((int)firstRun.GetValue(hall.Manager)!),
             ["Coins"] = I(hall.Manager.coins), ["AdMobReward"] = I(hall.Manager.adMobReward),
             ["MusicVolume"] = F(AudioManager.MUSIC_VOLUME), ["SFXVolume"] = F(AudioManager.SFX_VOLUME),
-            ["AutoScroll"] = I(UIManager.autoScrollOn), ["Accelerometer"] = I(UIManager.accelerometer),
+            ["AutoScroll"] = I(UIManager.autoScrollOn), ["Accelerometer"] = I(UIManager.accelerometer), ["Hook"] = I(UIManager.hookOn),
             ["TotalScore"] = I(PlayersManager.TOTAL_SCORE), ["Strike"] = I(LocalStats.STRIKES), ["Spare"] = I(LocalStats.SPARES),
             ["Gutter"] = I(LocalStats.GUTERS), ["Win"] = I(LocalStats.WIN), ["Lose"] = I(LocalStats.LOSE),
             ["ActiveBall"] = I(Pinvale.Shop.EquipmentManager.activeBall),
