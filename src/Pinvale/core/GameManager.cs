@@ -97,6 +97,7 @@ public class GameManager : Behaviour
         AudioManager.SFX_VOLUME = 0.75f;
         UIManager.autoScrollOn = 1;
         UIManager.accelerometer = 1;
+        UIManager.hookOn = 1;
         SaveSettings();
     }
 
@@ -153,7 +154,8 @@ public class GameManager : Behaviour
         AudioManager.SFX_VOLUME = Settings.GetCheckedFloat("SFXVolume", 0f, 1f, 0.75f);
         UIManager.autoScrollOn = Settings.GetCheckedInt("AutoScroll", 0, 1, 1);
         UIManager.accelerometer = Settings.GetCheckedInt("Accelerometer", 0, 1, 1);
-        UIManager.hookOn = Settings.GetCheckedInt("Hook", 0, 1, 1);
+        // Hooking came later than the other settings: a file from before it has no entry and gets it on.
+        UIManager.hookOn = Settings.HasKey("Hook") ? Settings.GetCheckedInt("Hook", 0, 1, 1) : 1;
         UpdateUIValues();
         LocalStats.STRIKES = Settings.GetCheckedInt("Strike", 0, int.MaxValue, 0);
         LocalStats.SPARES = Settings.GetCheckedInt("Spare", 0, int.MaxValue, 0);

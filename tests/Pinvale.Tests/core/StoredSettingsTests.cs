@@ -94,6 +94,19 @@ public sealed class StoredSettingsTests
         Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Warning && (l.Text.Contains("setting", StringComparison.OrdinalIgnoreCase) || Good.Keys.Any(k => l.Text.Contains($"\"{k}\"", StringComparison.Ordinal))));
     }
 
+    [Fact]
+    public void A_file_from_before_hooking_has_it_on_and_the_rest_as_stored()
+    {
+        using var settings = new TempFolder();
+        var older = Good.Where(kv => kv.Key != "Hook");
+        File.WriteAllText(Path.Combine(settings.Path, SettingsStore.FileName),
+            "{\"version\": 1, \"values\": {" + string.Join(", ", older.Select(kv => $"\"{kv.Key}\": {kv.Value}")) + "}}");
+        using var hall = new Hall(settings);
+        var held = Held(hall);
+        Assert.Equal("1", held["Hook"]);
+        foreach (var (k, v) in older) Assert.Equal(Held(v), held[k]);
+    }
+
     private static string Held(string entry)
     {
         int at = entry.IndexOf("\"value\": ", StringComparison.Ordinal) + 9;
