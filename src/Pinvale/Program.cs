@@ -28,6 +28,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupPhases.Current.MainEntered();
         var command = CommandLine.Parse(args, GameOptions);
         if (command.Verbose) Log.MinimumLevel = LogLevel.Debug;
         if (command.HelpRequested)
@@ -71,7 +72,7 @@ internal static class Program
             };
             if (quickMode is int mode && scene is HallScene hall)
             {
-                host.Loop.Scenes.LoadScene(hall);
+                host.LoadScene(hall);
                 // One frame first, so that every component of the hall has started as it does before a player reaches the menu's start button.
                 host.RunFrames(1);
                 HallScene.StartGame(hall.Built!, mode);

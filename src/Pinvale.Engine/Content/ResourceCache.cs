@@ -27,7 +27,11 @@ public sealed class ResourceCache : IDisposable
     public ResourceCache(string? assetsRoot)
     {
         ResourcesRoot = FindResourcesRoot(assetsRoot);
-        RegisterLoader(Texture2DLoader.Extensions, Texture2DLoader.LoadFile);
+        RegisterLoader(Texture2DLoader.Extensions, full =>
+        {
+            using var phase = StartupPhases.Current.Measure("pictures decoded");
+            return Texture2DLoader.LoadFile(full);
+        });
         RegisterLoaderInternal(typeof(Sprite), Texture2DLoader.Extensions, (_, path) => LoadSprite(path));
         RegisterLoader([".txt", ".json", ".csv", ".xml", ".yaml", ".bytes"],
             full => new TextAsset(Path.GetFileNameWithoutExtension(full), File.ReadAllBytes(full)));

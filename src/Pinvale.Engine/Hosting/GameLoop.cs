@@ -127,7 +127,11 @@ public sealed class GameLoop : IDisposable
         Services.Add<IShareSheetPresenter>(new ShareSheetPanel());
         Services.Add(Web = new Net.WebClient(Options.Web, Completions, Options.RethrowExceptions));
         // Whatever the new scene can show is uploaded now rather than when it first appears.
-        Scenes.SceneLoaded += _ => Rendering.Prepare(Scenes.FindObjectsOfType<Renderer>(includeInactive: true), Scenes.FindObjectsOfType<TextMesh>(includeInactive: true));
+        Scenes.SceneLoaded += _ =>
+        {
+            using var phase = StartupPhases.Current.Measure("textures and texts uploaded");
+            Rendering.Prepare(Scenes.FindObjectsOfType<Renderer>(includeInactive: true), Scenes.FindObjectsOfType<TextMesh>(includeInactive: true));
+        };
         // Sounds load by resource path like everything else ("Sounds/knock" → Sounds/knock.wav).
         Resources.RegisterLoader<AudioClip>([".wav", ".qoa", ".ogg"], full =>
         {
@@ -174,8 +178,8 @@ public sealed class GameLoop : IDisposable
                 Time.FixedAccumulator = 0f; // too far behind: drop the rest rather than spiral
 
             // 3. start, update
-            Scenes.RunStart();
-            Scenes.RunUpdate();
+            using (StartupPhases.Current.Measure("start callbacks")) Scenes.RunStart();
+            using (StartupPhases.Current.Measure("updates")) Scenes.RunUpdate();
             // 4. tasks
             Tasks.Tick();
             Completions.Run();
@@ -186,12 +190,12 @@ public sealed class GameLoop : IDisposable
             Audio.Update();
             // 7. render
             Rendering.BeginFrame();
-            Rendering.RenderCameras();
-            Ui.Render(Rendering);
+            using (StartupPhases.Current.Measure("cameras rendered")) Rendering.RenderCameras();
+            using (StartupPhases.Current.Measure("interface drawn")) Ui.Render(Rendering);
             // 8. end of frame
             Rendering.EndOfFrame();
             Tasks.TickEndOfFrame();
-            Rendering.Present();
+            using (StartupPhases.Current.Measure("presented")) Rendering.Present();
             // 9. destroy, scene load
             Scenes.ProcessDestroyQueue();
         }

@@ -54,26 +54,31 @@ public sealed class WindowHost : IDisposable
         if (window.Width <= 0 || window.Height <= 0) throw new ArgumentOutOfRangeException(nameof(window), $"Window size {window.Width}×{window.Height} must be positive.");
 
         // Without a display the window library crashes the process instead of failing: ask first.
-        if (DisplayCheck.Problem() is string noDisplay) throw new HostStartException(noDisplay);
+        using (StartupPhases.Current.Measure("display check"))
+            if (DisplayCheck.Problem() is string noDisplay) throw new HostStartException(noDisplay);
         RaylibLog.Install();
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         if (window.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (window.Hidden) flags |= ConfigFlags.HiddenWindow;
-        if (!WindowOpening.Open(window.Width, window.Height, window.Title, flags)) throw new HostStartException("The window could not be opened (see --verbose for the window library's reasons).");
+        using (StartupPhases.Current.Measure("window and GL context"))
+            if (!WindowOpening.Open(window.Width, window.Height, window.Title, flags)) throw new HostStartException("The window could not be opened (see --verbose for the window library's reasons).");
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(window.TargetFps);
 
-        backend = new RaylibRenderBackend { AssetsRoot = options.AssetsRoot };
+        using (StartupPhases.Current.Measure("renderer and its shaders"))
+            backend = new RaylibRenderBackend { AssetsRoot = options.AssetsRoot };
         options.RenderBackend = backend;
         options.InputBackend ??= new RaylibInputBackend();
         // The sound device is tried (and the silent fallback chosen) before any clip can load.
-        options.AudioBackend ??= AudioSystem.CreateDefaultBackend(RaylibAudioBackend.TryOpen);
+        using (StartupPhases.Current.Measure("sound device"))
+            options.AudioBackend ??= AudioSystem.CreateDefaultBackend(RaylibAudioBackend.TryOpen);
         options.UiPainter ??= new RaylibUiPainter();
         options.Clipboard ??= new UI.Raylib.RaylibClipboard();
-        Loop = new GameLoop(options);
+        using (StartupPhases.Current.Measure("engine services and settings"))
+            Loop = new GameLoop(options);
         rememberPlacement = window.RememberPlacement;
         if (rememberPlacement) RestorePlacement();
     }
@@ -151,9 +156,15 @@ public sealed class WindowHost : IDisposable
     public void Run(SceneDefinition scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Loop.Scenes.LoadScene(scene);
+        LoadScene(scene);
         while (!Loop.QuitRequested && !RL.WindowShouldClose()) Frame();
         Dispose();
+    }
+
+    /// <summary>Builds <paramref name="scene"/> now (its build is a phase of the start-up timings).</summary>
+    public void LoadScene(SceneDefinition scene)
+    {
+        using (StartupPhases.Current.Measure("scene build: " + scene.Name)) Loop.Scenes.LoadScene(scene);
     }
 
     /// <summary>Runs this many frames (or fewer, when the window is closed or the game quits); false if it stopped early.</summary>
@@ -189,17 +200,23 @@ public sealed class WindowHost : IDisposable
             Application.NotifyPause(!nowFocused);
         }
         float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
-        Loop.Frame(dt);
         if (!firstFrameLogged)
         {
+            using (StartupPhases.Current.Measure("first frame")) Loop.Frame(dt);
             firstFrameLogged = true;
-            Log.Debug(FirstFrameLine(StartupTime(), Environment.WorkingSet));
+            var sinceStart = StartupTime();
+            Log.Debug(FirstFrameLine(sinceStart, Environment.WorkingSet));
+            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(StartupPhases.Current.Finish(sinceStart, ProcessStart()));
             StartCompilingAhead();
         }
-        else if (compiling is { IsCompleted: true } done)
+        else
         {
-            compiling = null;
-            Log.Debug($"Compiled {done.Result} methods ahead in {compileClock.ElapsedMilliseconds} ms");
+            Loop.Frame(dt);
+            if (compiling is { IsCompleted: true } done)
+            {
+                compiling = null;
+                Log.Debug($"Compiled {done.Result} methods ahead in {compileClock.ElapsedMilliseconds} ms");
+            }
         }
     }
 
@@ -225,10 +242,12 @@ public sealed class WindowHost : IDisposable
     internal static string FirstFrameLine(TimeSpan sinceStart, long residentBytes) =>
         FormattableString.Invariant($"{FirstFrameMarker} {sinceStart.TotalMilliseconds:0} ms after start; resident memory {residentBytes / (1024.0 * 1024.0):0} MB");
 
-    private static TimeSpan StartupTime()
+    private static TimeSpan StartupTime() => ProcessStart() is { } start ? DateTime.Now - start : TimeSpan.Zero;
+
+    private static DateTime? ProcessStart()
     {
-        try { return DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
+        try { return System.Diagnostics.Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return null; }
     }
 
     /// <summary>Shuts the engine down (settings flushed) and closes the window.</summary>

@@ -58,10 +58,21 @@ public static class LightBaker
         ArgumentNullException.ThrowIfNull(renderers);
         if (!(texelsPerMetre > 0f)) throw new ArgumentOutOfRangeException(nameof(texelsPerMetre), $"Baking needs a positive number of texels per metre, got {texelsPerMetre}.");
         var maps = new List<LightmapData>(RenderSettings.Lightmaps);
-        foreach (var r in renderers)
+        // The scene is read here; the maps, each from its own mesh and placement only, are baked side by
+        // side on worker threads, and handed out in the renderers' order, so the result is the same.
+        var work = renderers.Where(r => r.Mesh != null && r.Mesh.VertexCount > 0).Select(r => (Renderer: r, Mesh: r.Mesh!, Place: r.Transform.LocalToWorld)).ToArray();
+        var lamps = lights.ToArray();
+        var baked = new (Mesh Mesh, Texture2D Map)[work.Length];
+        try { Parallel.For(0, work.Length, i => baked[i] = Bake(work[i].Mesh, work[i].Place, lamps, texelsPerMetre)); }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
-            if (r.Mesh == null || r.Mesh.VertexCount == 0) continue;
-            var (mesh, map) = Bake(r.Mesh, r.Transform.LocalToWorld, lights, texelsPerMetre);
+            // The caller sees the bake's own failure (a damaged mesh), as from a bake on its thread.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        for (int i = 0; i < work.Length; i++)
+        {
+            var r = work[i].Renderer;
+            var (mesh, map) = baked[i];
             r.Mesh = mesh;
             r.LightmapIndex = maps.Count;
             r.LightmapScaleOffset = new Vector4(1f, 1f, 0f, 0f);

@@ -327,7 +327,10 @@ public sealed class SceneManager : IApplicationEvents
         var scene = new Scene(definition.Name);
         ActiveScene = scene;
         building = scene;
-        try { definition.Build(); }
+        try
+        {
+            using (StartupPhases.Current.Measure("objects made")) definition.Build();
+        }
         finally { building = null; }
         // The engine's own components (cameras, bodies, colliders, lights, renderers, canvases) wake and
         // register first, so that every object of the loaded scene can be found from the game's Awake
@@ -335,8 +338,11 @@ public sealed class SceneManager : IApplicationEvents
         // Then the game's components wake in creation order, each followed by its enable.
         var queue = wakeQueue.ToArray();
         wakeQueue.Clear();
-        foreach (var c in queue) if (IsEngineComponent(c)) WakeLoaded(c);
-        foreach (var c in queue) if (!IsEngineComponent(c)) WakeLoaded(c);
+        using (StartupPhases.Current.Measure("awake and enable"))
+        {
+            foreach (var c in queue) if (IsEngineComponent(c)) WakeLoaded(c);
+            foreach (var c in queue) if (!IsEngineComponent(c)) WakeLoaded(c);
+        }
         var handlers = SceneLoaded;
         handlers?.Invoke(scene);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pinvale.Engine;
 using Pinvale.Engine.Content;
 using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 
 namespace Pinvale.Scene;
@@ -155,7 +156,8 @@ internal static class HallDressing
             .Where(r => r.SharedMaterial is { } m && StillLooks.Contains(m.Name) && !m.DoubleSided).ToList();
         // The hall owns the scene's light maps, as it owns the ambient light: a hall built again starts afresh.
         RenderSettings.Lightmaps = [];
-        LightBaker.BakeRenderers(still, LightBaker.LampsOf(lamps), BakedTexelsPerMetre);
+        using (StartupPhases.Current.Measure("light maps baked"))
+            LightBaker.BakeRenderers(still, LightBaker.LampsOf(lamps), BakedTexelsPerMetre);
         // Per pixel these surfaces only ever get the realtime lights that come and go (the disco's): on the
         // walls the strongest shows the colour moving over them at about the cost of the light-map read they
         // do without then; surfaces the disco's beams do not reach (the ceiling over the heads, the dark boxes

@@ -102,14 +102,18 @@ public sealed class HallScene : SceneDefinition
         var musicObject = new GameObject("Background Music", root.Transform);
         var music = musicObject.AddComponent<AudioSource>();
         music.Loop = true;
-        music.Clip = LoadMusic();
+        using (StartupPhases.Current.Measure("music"))
+            music.Clip = LoadMusic();
         var effectsObject = new GameObject("Sound Effects", root.Transform);
         var effects = effectsObject.AddComponent<AudioSource>();
         audio.backgroundMusic = music;
         audio.sfxAudio = effects;
-        LoadClips(audio);
+        using (StartupPhases.Current.Measure("sound clips"))
+            LoadClips(audio);
 
-        var lane = LaneBuilder.Build();
+        LaneRefs lane;
+        using (StartupPhases.Current.Measure("lane, hall and light maps"))
+            lane = LaneBuilder.Build();
         manager.player = lane.Player;
         var rig = PinsetterRig.Attach(new PinsetterRig.Parts(lane.Pinsetter, lane.Pins, lane.PinObjects, lane.Ball, lane.Scanner, audio));
         manager.assemblyManager = rig.Assembly;
@@ -122,7 +126,9 @@ public sealed class HallScene : SceneDefinition
         two.rb = lane.BallBody;
         two.sfxAudio = lane.BallRollAudio;
 
-        var ui = HallUi.Build();
+        HallUiRefs ui;
+        using (StartupPhases.Current.Measure("interface"))
+            ui = HallUi.Build();
         gameServices.leaderboardScreen = ui.Leaderboard;
         one.scoreboard = ui.ScoreboardObject;
         two.scoreboard = ui.ScoreboardObject;
@@ -180,6 +186,7 @@ public sealed class HallScene : SceneDefinition
         Pose(cameras.Side, SideCameraPosition, SideCameraLookAt, SideCameraFieldOfView);
         var news = Newspaper.Build(cameras.ScreenShot);
         news.NewsEffect.scoreSheet = ui.ScoreboardObject.GetComponent<CanvasGroup>() ?? ui.ScoreboardObject.AddComponent<CanvasGroup>();
+        using var rest = StartupPhases.Current.Measure("cameras, replay, disco, the rest");
         var replay = BuildReplay(lane, ui, cameras, root, musicObject);
         var disco = HallDisco.Build(ui.DiscoButton, equButton, music, music.Clip);
         var share = new GameObject("Share And Rate").AddComponent<ShareAndRate>();

@@ -80,7 +80,9 @@ public static class LaneBuilder
     {
         LanePins.TuneSolver();
         var lane = new GameObject("Lane");
-        var materials = HallDressing.LoadMaterials();
+        HallMaterials materials;
+        using (StartupPhases.Current.Measure("materials and their pictures"))
+            materials = HallDressing.LoadMaterials();
 
         var floor = BuildLaneBed(lane.Transform, materials);
         var gutters = BuildGutters(lane.Transform);
@@ -101,7 +103,9 @@ public static class LaneBuilder
         var end = Zone("ShotEnd", ShotEndTag, LaneLayout.ShotEndZ, lane.Transform, LaneLayout.PitFloorY - 0.2f, 1.0f, LaneLayout.ShotEndDepth);
         var scanner = BuildScanner();
 
-        var (billboard, flag) = HallDressing.Build(materials);
+        GameObject billboard, flag;
+        using (StartupPhases.Current.Measure("hall dressing"))
+            (billboard, flag) = HallDressing.Build(materials);
 
         return new LaneRefs(lane, floor, gutters, player, ball, body, roll, pins, pinObjects, pinsetter, deck, sweep, scanner,
             follow, stop, end, billboard, flag, materials);

@@ -123,6 +123,48 @@ public class LightBakerTests : RenderTestBase
         Assert.Null(rec.Maps["still"]);
     }
 
+    [Fact]
+    public void Baking_many_renderers_at_once_gives_each_the_map_and_mesh_a_bake_of_it_alone_gives_in_their_order()
+    {
+        var lamps = new[] { Lamp(LightType.Point, new Vector3(0f, 2f, 0f), 6f), Lamp(LightType.Spot, new Vector3(2f, 3f, 1f), 8f, aim: Vector3.Zero) };
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 12; i++)
+        {
+            var r = MakeBox("box " + i, new Vector3(i * 0.7f - 4f, i % 3 * 0.4f, -i * 0.3f));
+            r.Transform.LocalScale = new Vector3(1f + i * 0.2f, 1f, 0.5f + i * 0.1f);
+            renderers.Add(r);
+        }
+        var empty = new GameObject("no mesh").AddComponent<MeshRenderer>();
+        renderers.Insert(5, empty);
+        var alone = renderers.Where(r => r.Mesh != null).Select(r => LightBaker.Bake(r.Mesh!, r.Transform.LocalToWorld, lamps, 4f)).ToArray();
+        RenderSettings.Lightmaps = [];
+
+        LightBaker.BakeRenderers(renderers, lamps, 4f);
+
+        Assert.False(empty.LightsBaked);
+        var baked = renderers.Where(r => r != empty).ToArray();
+        Assert.Equal(alone.Length, RenderSettings.Lightmaps.Length);
+        for (int i = 0; i < baked.Length; i++)
+        {
+            Assert.Equal(i, baked[i].LightmapIndex);
+            Assert.Equal(alone[i].Mesh.UV2, baked[i].Mesh!.UV2);
+            Assert.Equal(alone[i].Mesh.Vertices, baked[i].Mesh!.Vertices);
+            var map = Assert.IsType<Texture2D>(RenderSettings.Lightmaps[i].LightmapColor);
+            Assert.Equal((alone[i].Map.Width, alone[i].Map.Height), (map.Width, map.Height));
+            Assert.True(alone[i].Map.Pixels.SequenceEqual(map.Pixels), $"map {i} differs from its bake alone");
+        }
+    }
+
+    [Fact]
+    public void A_damaged_mesh_among_many_fails_the_bake_with_its_own_error()
+    {
+        var good = MakeBox("good", Vector3.Zero);
+        var bad = MakeBox("bad", Vector3.One);
+        bad.Mesh = new Mesh("bad") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Normals = [Vector3.UnitY] };
+        var e = Assert.Throws<InvalidOperationException>(() => LightBaker.BakeRenderers(new[] { good, bad }, Array.Empty<LightData>(), 4f));
+        Assert.Contains("normals", e.Message);
+    }
+
     [Theory]
     // maps on, entries kept: the baked lamp is in the map, the realtime one comes per pixel
     [InlineData(true, false, new[] { "realtime" }, true)]

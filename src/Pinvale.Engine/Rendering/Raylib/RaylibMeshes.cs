@@ -14,6 +14,7 @@ internal static unsafe class RaylibMeshes
     public static Raylib_cs.Mesh[][]? Resolve(Mesh mesh, List<Mesh> live)
     {
         if (mesh.BackendHandle is Raylib_cs.Mesh[][] existing && mesh.UploadedVersion == mesh.Version) return existing;
+        using var phase = Platform.StartupPhases.Current.Measure("meshes uploaded");
         Unload(mesh);
         try { mesh.Validate(); }
         catch (InvalidOperationException e)

@@ -70,6 +70,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (variants.TryGetValue((f, lights, spots), out var v)) return v;
         VariantsCompiled++;
+        using var phase = StartupPhases.Current.Measure("shader variants compiled");
         v = new Variant { Shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.FragmentFor(f, lights, spots)) };
         if (!RL.IsShaderValid(v.Shader) || v.Shader.Id == Rlgl.GetShaderIdDefault())
         {

@@ -3,6 +3,7 @@ using Pinvale.Engine;
 using Pinvale.Engine.Animation;
 using Pinvale.Engine.Content;
 using Pinvale.Engine.Rendering;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI;
 using Pinvale.Core;
@@ -84,7 +85,9 @@ public static partial class HallUi
         var canvas = UiFactory.Canvas("UI", sortOrder: 0, referenceResolution: new Vector2(1280, 720), matchWidthOrHeight: 0.5f);
         canvas.GameObject.Tag = Tags.UIManager;
         var ui = canvas.GameObject.AddComponent<UIManager>();
-        var bold = FontSet.DefaultBold;
+        FontSet bold;
+        using (StartupPhases.Current.Measure("fonts opened"))
+            bold = FontSet.DefaultBold;
         var orange = Resources.Load<Sprite>("Sprites/orangeButton");
         var gray = Resources.Load<Sprite>("Sprites/grayButton");
         var soundOn = Resources.Load<Sprite>("Sprites/soundOn");
@@ -97,11 +100,14 @@ public static partial class HallUi
         // The localization comes first so that every builder can hand it the labels it translates.
         var texts = canvas.GameObject.AddComponent<Localization>();
         texts.regular = bold;
-        texts.regularBody = FontSet.Default;
-        texts.bangla = ScriptFirst("Fonts/NotoSansBengali-Bold", bold: true);
-        texts.banglaBody = ScriptFirst("Fonts/NotoSansBengali-Regular", bold: false);
-        texts.hindi = ScriptFirst("Fonts/NotoSansDevanagari-Bold", bold: true);
-        texts.hindiBody = ScriptFirst("Fonts/NotoSansDevanagari-Regular", bold: false);
+        using (StartupPhases.Current.Measure("fonts opened"))
+        {
+            texts.regularBody = FontSet.Default;
+            texts.bangla = ScriptFirst("Fonts/NotoSansBengali-Bold", bold: true);
+            texts.banglaBody = ScriptFirst("Fonts/NotoSansBengali-Regular", bold: false);
+            texts.hindi = ScriptFirst("Fonts/NotoSansDevanagari-Bold", bold: true);
+            texts.hindiBody = ScriptFirst("Fonts/NotoSansDevanagari-Regular", bold: false);
+        }
         var look = new Look(bold, orange, gray, soundOn) { Texts = texts };
         var gameButtons = BuildGamePanel(canvas, ui, look);
         var (sheetObject, scoreboard, flash) = BuildScoreboard(canvas, orange, gray, bold);
