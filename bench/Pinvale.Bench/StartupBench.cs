@@ -6,7 +6,7 @@ using Pinvale.Engine.Hosting;
 namespace Pinvale.Bench;
 
 /// <summary>
-/// <c>sim startup [runs]</c>: starts the game as a player would (its own process, a window, a fresh
+/// <c>sim startup [runs] [game.dll]</c>: starts the game (or the published build named) as a player would (its own process, a window, a fresh
 /// settings folder each run) and reads the line the window host logs after the first frame: the
 /// time from the process start to the main menu on screen and the resident memory then. Each run
 /// then stays in the menu for 3 s and in a game for 5 s more (the hall drawn at full rate) and
@@ -27,7 +27,8 @@ internal static partial class StartupBench
     public static int Run(string[] args)
     {
         int runs = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 5;
-        string game = Path.Combine(AppContext.BaseDirectory, "Pinvale.dll");
+        // A published build (the README's faster one) is measured when its Pinvale.dll is named.
+        string game = args.Length > 3 ? Path.GetFullPath(args[3]) : Path.Combine(AppContext.BaseDirectory, "Pinvale.dll");
         string floor = Path.Combine(AppContext.BaseDirectory, "Pinvale.Floor.dll");
         if (!File.Exists(game)) { Console.Error.WriteLine($"The game is not next to the benchmark: {game}"); return 2; }
         if (!File.Exists(floor)) { Console.Error.WriteLine($"The floor program is not next to the benchmark: {floor}"); return 2; }

@@ -8,6 +8,7 @@ using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Rendering.Raylib;
 using Pinvale.Engine.Scene;
 using Pinvale.Engine.UI.Raylib;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Texture2D = Pinvale.Engine.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
@@ -81,7 +82,36 @@ public sealed class WindowHost : IDisposable
             Loop = new GameLoop(options);
         rememberPlacement = window.RememberPlacement;
         if (rememberPlacement) RestorePlacement();
+        ListenForStopSignals();
     }
+
+    // Set from the signal thread when the system (or Ctrl+C in a terminal) asks the program to stop.
+    private volatile bool stopSignalled;
+    private readonly List<PosixSignalRegistration> stopSignals = [];
+
+    // A stop request ends the loop like the window's close button: the settings and the window's place
+    // are saved and the window closed. A second request while that runs ends the process at once.
+    private void ListenForStopSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                stopSignals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (stopSignalled) return;
+                    stopSignalled = true;
+                    context.Cancel = true;
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                Log.Debug($"Stop requests ({signal}) end the process without saving here: {e.Message}");
+            }
+        }
+    }
+
+    private bool Ending => Loop.QuitRequested || stopSignalled || RL.WindowShouldClose();
 
     private readonly bool rememberPlacement;
     // The windowed placement while the window fills the screen (what leaving full screen goes back to).
@@ -157,7 +187,7 @@ public sealed class WindowHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(scene);
         LoadScene(scene);
-        while (!Loop.QuitRequested && !RL.WindowShouldClose()) Frame();
+        while (!Ending) Frame();
         Dispose();
     }
 
@@ -172,7 +202,7 @@ public sealed class WindowHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            if (Loop.QuitRequested || RL.WindowShouldClose()) return false;
+            if (Ending) return false;
             Frame();
         }
         return true;
@@ -255,6 +285,9 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (stopSignalled) Log.Debug("Asked to stop: the game is saved and the window closed.");
+        foreach (var registration in stopSignals) registration.Dispose();
+        stopSignals.Clear();
         if (rememberPlacement && windowOpen) StorePlacement();
         Loop.Dispose();
         if (windowOpen) { RL.CloseWindow(); windowOpen = false; }
