@@ -26,6 +26,7 @@ internal static class Program
         if (args.Length > 1 && args[0] == "sim" && args[1] == "soak") return ReliabilityBench.RunSoak(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "settings") return SettingsCasesBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "mash") return MenuMashBench.Run(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "determinism") return DeterminismBench.Run(args);
         if (args.Length > 0 && args[0] == "sim") return Simulation.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

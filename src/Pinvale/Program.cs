@@ -39,7 +39,7 @@ internal static class Program
         }
         command.LogProblems();
 
-        var options = new EngineOptions { CompileAhead = [typeof(Program).Assembly], ApplicationIdentifier = "com.pinvale.bowling", SettingsDirectory = command.SettingsDirectory };
+        var options = new EngineOptions { CompileAhead = [typeof(Program).Assembly], ApplicationIdentifier = "com.pinvale.bowling", SettingsDirectory = command.SettingsDirectory, Seed = command.Seed };
         if (command.Value(NetTimeoutOption) is { } timeout)
         {
             if (float.TryParse(timeout, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && t is >= 0.5f and <= 120f) options.Web.TimeoutSeconds = t;
@@ -50,13 +50,13 @@ internal static class Program
         // A quick game is bowled in the hall, whatever scene was asked for.
         if (quickMode != null) sceneName = "hall";
 
+        WindowHost? host = null;
         // A failure on another thread ends the process; it still leaves its report.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            if (e.ExceptionObject is Exception failure) ReportCrash(CrashFolder(options), failure);
+            if (e.ExceptionObject is Exception failure) ReportCrash(CrashFolder(options), failure, host?.Loop.Seed);
         };
 
-        WindowHost? host = null;
         try
         {
             host = new WindowHost(options, new WindowOptions { RememberPlacement = true });
@@ -91,8 +91,9 @@ internal static class Program
         catch (Exception e)
         {
             string folder = host != null ? host.Loop.Settings.Directory : CrashFolder(options);
+            int? seed = host?.Loop.Seed;
             SaveWhatCanBeSaved(host);
-            ReportCrash(folder, e);
+            ReportCrash(folder, e, seed);
             return ExitCrashed;
         }
     }
@@ -120,9 +121,9 @@ internal static class Program
         catch (Exception e) { Log.Debug("While saving after a failure: " + e.Message); }
     }
 
-    private static void ReportCrash(string folder, Exception failure)
+    private static void ReportCrash(string folder, Exception failure, int? seed)
     {
-        string? path = CrashLog.TryWrite(folder, failure, out string? problem);
+        string? path = CrashLog.TryWrite(folder, failure, out string? problem, seed: seed);
         if (path != null) Log.Error($"Pinvale stopped on an unexpected error; the details are in '{path}'.");
         else Log.Error($"Pinvale stopped on an unexpected error ({failure.GetType().Name}: {failure.Message}); the crash log could not be written ({problem}).");
         Log.Debug(failure.ToString());

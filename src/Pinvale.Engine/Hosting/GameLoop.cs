@@ -91,6 +91,9 @@ public sealed class GameLoop : IDisposable
     /// <summary>Web transfers and the internet-reachability answer.</summary>
     public Net.WebClient Web { get; }
 
+    /// <summary>The seed the random number source started from: the options' one, or a fresh one that is logged.</summary>
+    public int Seed { get; }
+
     /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested => Services.QuitRequested;
 
@@ -108,7 +111,9 @@ public sealed class GameLoop : IDisposable
         current = this;
         Services.Enter();
         Time.Reset();
-        if (Options.Seed is int seed) Rng.Seed(seed); else Rng.Seed(Environment.TickCount);
+        Seed = Options.Seed ?? Environment.TickCount;
+        Rng.Seed(Seed);
+        Log.Debug($"Random numbers from seed {Seed} (--seed {Seed} starts them the same way again).");
         // Each service is in the root before the next is made, so that a later one can reach an earlier one.
         Services.Add(Scenes = new SceneManager(Services) { RethrowExceptions = Options.RethrowExceptions });
         Services.Add<IApplicationEvents>(Scenes);

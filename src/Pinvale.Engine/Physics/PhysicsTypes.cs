@@ -122,3 +122,9 @@ internal struct OverlapMemo
     private static bool Same(in Jitter2.LinearMath.JVector a, in Jitter2.LinearMath.JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
     private static bool Same(in Jitter2.LinearMath.JQuaternion a, in Jitter2.LinearMath.JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 }
+
+/// <summary>
+/// One body of the physics world as the solver holds it: the position of its centre of mass
+/// (metres), its rotation, its velocities (m/s, rad/s) and whether it is awake. For comparing runs.
+/// </summary>
+public readonly record struct PhysicsBodyState(string Name, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, bool Awake);

@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocityOfB; // velocity of B relative to A, m/s
         public Vector3 Point, NormalTowardA;
         public float ApproachSpeed;
+        /// <summary>The shape pair the enter report was read from.</summary>
+        public (ulong, ulong) BeginShapes;
     }
 
     private static long PairKey(BodyEntry a, BodyEntry b)
@@ -58,8 +60,14 @@ public sealed partial class PhysicsWorld
         var pair = Pair(arbiter, self, true);
         if (pair == null) return;
         pair.Count++;
-        if (pair.WasTouching || pair.HasBegin) return;
+        if (pair.WasTouching) return;
+        // Two bodies whose shapes start touching in several places at once report the contact of
+        // the first shape pair by id, whatever order the library raised them in.
+        var key = arbiter.Handle.Data.Key;
+        var shapes = (key.Key1, key.Key2);
+        if (pair.HasBegin && shapes.CompareTo(pair.BeginShapes) >= 0) return;
         pair.HasBegin = true;
+        pair.BeginShapes = shapes;
         ReadContact(arbiter, pair);
     }
 
@@ -131,8 +139,16 @@ public sealed partial class PhysicsWorld
         pair.ColliderB = aIsBody1 ? c2 : c1;
     }
 
+    /// <summary>
+    /// Pairs in the order of their bodies' places in the world. The library raises its contact events
+    /// in the order of its pair table, which is laid out by a hash seeded afresh in every process;
+    /// reports sent in this order are the same in every launch.
+    /// </summary>
+    private static readonly Comparison<PairState> ByBodies = static (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
+
     private void CollectContacts()
     {
+        if (touchedPairs.Count > 1) touchedPairs.Sort(ByBodies);
         foreach (var pair in touchedPairs)
         {
             pair.Listed = false;
@@ -150,11 +166,13 @@ public sealed partial class PhysicsWorld
     private void EndContacts(BodyEntry e)
     {
         if (pairs.Count == 0) return;
-        List<long>? gone = null;
-        foreach (var (key, pair) in pairs)
+        List<PairState>? gone = null;
+        foreach (var pair in pairs.Values)
+            if (pair.A == e || pair.B == e) (gone ??= new()).Add(pair);
+        if (gone == null) return;
+        gone.Sort(ByBodies);
+        foreach (var pair in gone)
         {
-            if (pair.A != e && pair.B != e) continue;
-            (gone ??= new()).Add(key);
             if (pair.Listed)
             {
                 if (!pair.WasTouching && pair.HasBegin) reports.Add(Report.ContactEnter(pair));
@@ -163,7 +181,7 @@ public sealed partial class PhysicsWorld
             if (pair.Count > 0 || pair.HasBegin) reports.Add(Report.ContactExit(pair));
         }
         if (touchedPairs.Count > 0) touchedPairs.RemoveAll(static p => p.Dead);
-        if (gone != null) foreach (var k in gone) { Release(pairs[k]); pairs.Remove(k); }
+        foreach (var pair in gone) { pairs.Remove(PairKey(pair.A, pair.B)); Release(pair); }
     }
 
     /// <summary>Returns a pair to the pool (reports keep copies of what they need).</summary>

@@ -13,6 +13,26 @@ public sealed partial class PhysicsWorld
 {
     // ---- Queries ---------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Fills <see cref="candidates"/> with the tree's proxies whose boxes overlap <paramref name="box"/>,
+    /// in the order of their shape ids. The tree hands them out in the order of its layout, which follows
+    /// the order bodies woke and moved in; sorted, nothing done with them depends on that layout.
+    /// </summary>
+    private void QueryCandidates(in JBoundingBox box)
+    {
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, box);
+        SortCandidates();
+    }
+
+    private void SortCandidates()
+    {
+        if (candidates.Count > 1) candidates.Sort(ByShapeId);
+    }
+
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeId = static (a, b) =>
+        (a is RigidBodyShape sa ? sa.ShapeId : ulong.MaxValue).CompareTo(b is RigidBodyShape sb ? sb.ShapeId : ulong.MaxValue);
+
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c)) return false;
@@ -54,6 +74,7 @@ public sealed partial class PhysicsWorld
         var jdir = J(dir);
         candidates.Clear();
         world.DynamicTree.Query(candidates, origin, jdir);
+        SortCandidates();
         var hits = new List<RaycastHit>();
         foreach (var p in candidates)
         {
@@ -95,8 +116,7 @@ public sealed partial class PhysicsWorld
         where T : ISupportMappable
     {
         Sync();
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, bounds);
+        QueryCandidates(bounds);
         var found = new List<Collider>();
         foreach (var p in candidates)
         {

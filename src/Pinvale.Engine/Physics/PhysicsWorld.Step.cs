@@ -155,8 +155,7 @@ public sealed partial class PhysicsWorld
             var box = b.Shapes[0].WorldBoundingBox;
             for (int s = 1; s < b.Shapes.Count; s++) box = Union(box, b.Shapes[s].WorldBoundingBox);
             box = Union(box, new JBoundingBox(box.Min + move, box.Max + move));
-            candidates.Clear();
-            world.DynamicTree.Query(candidates, box);
+            QueryCandidates(box);
             for (int k = 0; k < candidates.Count; k++)
             {
                 if (candidates[k] is not RigidBodyShape os || os.RigidBody == b || !shapeOwners.TryGetValue(os.ShapeId, out var other)) continue;

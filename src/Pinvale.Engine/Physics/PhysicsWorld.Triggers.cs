@@ -32,8 +32,7 @@ public sealed partial class PhysicsWorld
             var memosNext = trigger.MemosNext ??= new Dictionary<Collider, OverlapMemo>();
             memosNext.Clear();
             trigger.Shape.CalculateBoundingBox(tb.Orientation, tb.Position, out var box);
-            candidates.Clear();
-            world.DynamicTree.Query(candidates, box);
+            QueryCandidates(box);
             bool triggerStatic = trigger.Entry.Rigidbody == null;
             // A box lined up with the world axes is its own bounding box: what lies inside that is inside the zone.
             bool axisBox = IsAxisBox(trigger.Shape, tb.Orientation);

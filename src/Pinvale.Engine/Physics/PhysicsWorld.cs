@@ -76,9 +76,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SubstepCount = 2,
             Gravity = J(gravity * Scale),
+            SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new PairFilter(this);
-        ShrinkPairTable(world.DynamicTree);
+        ResizeEmptyPairTable(PairTableSlots);
 
         rayPre = RayPre;
         // Callbacks read their argument from a field, so that sending one allocates nothing.
@@ -99,21 +100,28 @@ public sealed partial class PhysicsWorld : IDisposable
     /// library's inside looks different, the table is left as it is. The library offers no setting for
     /// the table's size, so its one private field is written by reflection, the only way in; the test
     /// that a new world starts with the small table fails when a new version renames or drops the field.
+    /// Tests also give the table other sizes: the order the library meets the pairs in follows the
+    /// table's layout, and what the world does must not.
     /// </summary>
-    private static void ShrinkPairTable(DynamicTree tree)
+    internal bool ResizeEmptyPairTable(int slots)
     {
+        if (slots < 16 || (slots & (slots - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(slots), $"The pair table takes a power of two of 16 or more slots, got {slots}.");
         const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var tree = world.DynamicTree;
         try
         {
             var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
-            var slots = set?.GetType().GetField("Slots", any);
-            if (set == null || slots == null || slots.GetValue(set) is not Array current || !slots.FieldType.IsArray) return;
-            if (current.Length <= PairTableSlots || tree.HashSetInfo.Count != 0) return;
-            slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType()!, PairTableSlots));
+            var field = set?.GetType().GetField("Slots", any);
+            if (set == null || field == null || field.GetValue(set) is not Array current || !field.FieldType.IsArray) return false;
+            if (current.Length == slots) return true;
+            if (tree.HashSetInfo.Count != 0) return false;
+            field.SetValue(set, Array.CreateInstance(field.FieldType.GetElementType()!, slots));
+            return true;
         }
         catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or FieldAccessException or MemberAccessException or NotSupportedException)
         {
             // The full-size table works, only slower.
+            return false;
         }
     }
 
@@ -128,8 +136,12 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Solve in the order-independent deterministic mode, so that a recorded run replays identically
-    /// across launches and machines (about the same cost). Off: identical only within one process.
+    /// Solve in the library's deterministic mode (on unless switched off): contacts are solved island
+    /// by island in the order of their shape ids. The regular mode solves them in the order the broad
+    /// phase found them, which follows a pair table laid out by a hash seeded afresh in every process,
+    /// so the same start would play out differently from one launch to the next. Together with the
+    /// world's own sorted query results and contact reports, a run repeated from the same start with the
+    /// same inputs gives the same poses bit for bit in every launch on the same machine and runtime.
     /// </summary>
     public bool DeterministicSolve
     {
@@ -149,6 +161,22 @@ public sealed partial class PhysicsWorld : IDisposable
             if (value.Solver < 1 || value.Relaxation < 0)
                 throw new ArgumentOutOfRangeException(nameof(value), $"Solver iterations need at least 1 solver and 0 relaxation iterations, got {value}.");
             world.SolverIterations = value;
+        }
+    }
+
+    /// <summary>
+    /// Every body in the world, in the order it joined (a run repeated from the same start lists
+    /// them in the same order), with the values the solver holds, bit for bit. Clears
+    /// <paramref name="into"/> first.
+    /// </summary>
+    public void CopyBodyStates(List<PhysicsBodyState> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var e in entries)
+        {
+            if (e.Body is not { } b) continue;
+            into.Add(new PhysicsBodyState(e.Owner.Name, V(b.Position) / Scale, Q(b.Orientation), V(b.Velocity) / Scale, V(b.AngularVelocity), b.IsActive));
         }
     }
 

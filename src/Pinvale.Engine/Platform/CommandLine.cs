@@ -59,6 +59,9 @@ public sealed class ParsedCommandLine
     /// <summary>The folder of "--settings-dir", or null.</summary>
     public string? SettingsDirectory => Value(CommandLine.SettingsDir);
 
+    /// <summary>The seed of "--seed" (a whole number; anything else was reported and dropped), or null.</summary>
+    public int? Seed => Value(CommandLine.Seed) is { } v && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seed) ? seed : null;
+
     /// <summary>Logs one warning per ignored argument.</summary>
     public void LogProblems()
     {
@@ -82,11 +85,12 @@ public static class CommandLine
     public const string SettingsDirOption = "--settings-dir";
 
     public static readonly CommandLineOption SettingsDir = new(SettingsDirOption, "folder", "keep the settings file in that folder instead of the user's config folder");
+    public static readonly CommandLineOption Seed = new("--seed", "number", "start the random numbers from this seed (a whole number), to repeat a run");
     public static readonly CommandLineOption Verbose = new("--verbose", null, "show the debug log (the game's and the engine's inner workings) on the console");
     public static readonly CommandLineOption Help = new("--help", null, "print this text and exit");
 
     /// <summary>The engine's own options, known to every program built on it.</summary>
-    public static IReadOnlyList<CommandLineOption> EngineOptions { get; } = [SettingsDir, Verbose, Help];
+    public static IReadOnlyList<CommandLineOption> EngineOptions { get; } = [SettingsDir, Seed, Verbose, Help];
 
     /// <summary>Parses <paramref name="args"/> against the engine's options and <paramref name="programOptions"/>.</summary>
     public static ParsedCommandLine Parse(IReadOnlyList<string?> args, IEnumerable<CommandLineOption>? programOptions = null)
@@ -114,7 +118,7 @@ public static class CommandLine
             string? inline = eq < 0 ? null : a[(eq + 1)..];
             if (!known.TryGetValue(name, out var option))
             {
-                // "--seed 3": the word after an unknown option is taken as its value and ignored with it.
+                // "--level 3": the word after an unknown option is taken as its value and ignored with it.
                 if (inline == null && i + 1 < args.Count && args[i + 1] is { Length: > 0 } word && !word.StartsWith('-'))
                 {
                     problems.Add(new(null, $"Unknown option \"{name} {word}\" ignored (see --help)."));
@@ -139,6 +143,11 @@ public static class CommandLine
             if (string.IsNullOrWhiteSpace(value))
             {
                 problems.Add(new(option, $"{option.Name} needs a {option.ValueName}, as in \"{option.Name} <{option.ValueName}>\"; ignored."));
+                continue;
+            }
+            if (option == Seed && !int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
+            {
+                problems.Add(new(option, $"{option.Name} takes a whole number from {int.MinValue} to {int.MaxValue}, got \"{value}\"; ignored."));
                 continue;
             }
             found[option] = value;

@@ -188,10 +188,19 @@ public class BodyAndQueryTests
         Assert.False(PhysicsQueries.Raycast(ray, out _));
     }
 
-    private static List<uint> RunStrike()
+    private static List<uint> RunStrike() => RunStrike(null, out _);
+
+    /// <summary>
+    /// Ten pins struck off-centre; every pose after every frame as bits, and the contact enters the pins
+    /// and the ball saw, in the order they came. <paramref name="pairTableSlots"/>: the broad phase's
+    /// pair table is given that many slots first.
+    /// </summary>
+    private static List<uint> RunStrike(int? pairTableSlots, out List<string> enters)
     {
         using var host = PhysicsFixtures.Host();
         host.Loop.Physics.DeterministicSolve = true;
+        if (pairTableSlots is int slots)
+            Assert.True(host.Loop.Physics.ResizeEmptyPairTable(slots), $"the library's pair table could not be given {slots} slots: its inside has changed");
         List<GameObject> pins = null!;
         GameObject ball = null!;
         host.Load("strike", () =>
@@ -201,6 +210,10 @@ public class BodyAndQueryTests
             ball = PhysicsFixtures.Ball(new Vector3(0.03f, PhysicsFixtures.BallRadius, 1.5f));
             ball.AddComponent<ForcedVelocity>().Velocity = new Vector3(-0.2f, 0f, -8f);
         });
+        var recorders = pins.Append(ball).Select(o => (o.Name, Recorder: o.AddComponent<PhysicsRecorder>())).ToList();
+        var seen = new List<string>();
+        foreach (var (name, recorder) in recorders) recorder.Entered = other => seen.Add(name + ">" + other.GameObject.Name);
+        enters = seen;
         var bits = new List<uint>();
         for (int frame = 0; frame < 150; frame++)
         {
@@ -225,6 +238,23 @@ public class BodyAndQueryTests
         Assert.Equal(first.Count, second.Count);
         int firstDifference = first.Zip(second).TakeWhile(p => p.First == p.Second).Count();
         Assert.True(firstDifference == first.Count, $"poses differ from value {firstDifference} on");
+    }
+
+    // The library meets the pairs of touching boxes in the order of its pair table's slots, laid out by
+    // a hash whose seed changes with every process; other table sizes give other orders within one.
+    [Theory]
+    [InlineData(64)]
+    [InlineData(2048)]
+    [InlineData(16384)]
+    public void A_strike_plays_out_the_same_whatever_order_the_broad_phase_meets_the_pairs_in(int slots)
+    {
+        var usual = RunStrike(null, out var usualEnters);
+        var other = RunStrike(slots, out var otherEnters);
+        Assert.Equal(usual.Count, other.Count);
+        int firstDifference = usual.Zip(other).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(firstDifference == usual.Count, $"with {slots} slots the poses differ from frame {firstDifference / (11 * 7) + 1} on");
+        Assert.True(usualEnters.Count >= 10, $"the strike should make many contacts, saw {usualEnters.Count}");
+        Assert.Equal(usualEnters, otherEnters);
     }
 
     [Fact]

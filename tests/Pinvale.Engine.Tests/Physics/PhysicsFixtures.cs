@@ -89,6 +89,9 @@ internal sealed class PhysicsRecorder : Behaviour
 
     protected internal override void OnTriggerEnter(Collider other) => TriggerEnters.Add(other);
     protected internal override void OnTriggerExit(Collider other) => TriggerExits.Add(other);
-    protected internal override void OnCollisionEnter(Collision collision) { CollisionEnters.Add(collision); CollisionEnterSteps.Add(PhysicsWorld.Current.StepCount); }
+    /// <summary>Called for each contact enter, after it is recorded.</summary>
+    public Action<Collision>? Entered;
+
+    protected internal override void OnCollisionEnter(Collision collision) { CollisionEnters.Add(collision); CollisionEnterSteps.Add(PhysicsWorld.Current.StepCount); Entered?.Invoke(collision); }
     protected internal override void OnCollisionExit(Collision collision) => CollisionExits.Add(collision);
 }

@@ -92,7 +92,7 @@ public unsafe class PlatformTests
         catch (InvalidOperationException e) { failure = e; }
         var when = new DateTime(2026, 12, 24, 23, 5, 9, DateTimeKind.Utc);
 
-        string? first = CrashLog.TryWrite(dir.Path, failure, out string? problem, when);
+        string? first = CrashLog.TryWrite(dir.Path, failure, out string? problem, when, seed: -1234);
         string? second = CrashLog.TryWrite(dir.Path, failure, out _, when);
 
         Assert.Null(problem);
@@ -102,6 +102,8 @@ public unsafe class PlatformTests
         Assert.Contains("InvalidOperationException: the deck jammed", text);
         Assert.Contains(nameof(A_crash_report_lands_in_the_folder_with_the_failure_and_its_stack), text);
         Assert.Contains("2026-12-24 23:05:09 UTC", text);
+        Assert.Contains("seed: -1234 (--seed -1234 ", text);
+        Assert.DoesNotContain("seed:", File.ReadAllText(second!));
     }
 
     [Fact]
