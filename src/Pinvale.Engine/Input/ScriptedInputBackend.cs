@@ -112,10 +112,12 @@ public sealed class ScriptedInputBackend : IInputBackend
         return this;
     }
 
-    /// <summary>A key pressed while Shift is held (Shift+Tab), released in the next frame.</summary>
-    public ScriptedInputBackend PressKeyWithShift(Key key)
+    /// <summary>A key pressed while Shift is held (Shift+Tab), held for <paramref name="holdFrames"/> frames in all, released in the next frame.</summary>
+    public ScriptedInputBackend PressKeyWithShift(Key key, int holdFrames = 1)
     {
+        if (holdFrames < 1) throw new ArgumentOutOfRangeException(nameof(holdFrames), $"A key is held for at least one frame, got {holdFrames}.");
         frames.Enqueue(f => { f.KeysDown.Add(Key.Shift); f.KeysPressed.Add(key); f.KeysDown.Add(key); });
+        for (int i = 1; i < holdFrames; i++) frames.Enqueue(f => { f.KeysDown.Add(Key.Shift); f.KeysDown.Add(key); });
         frames.Enqueue(f => { f.KeysDown.Add(Key.Shift); f.KeysReleased.Add(key); });
         return this;
     }

@@ -74,28 +74,40 @@ public static class UiScript
     /// Queues keyboard and gamepad steps written as a comma-separated list: a key's name ("Tab",
     /// "Down", "Enter", "Space", "Escape"), "ShiftTab", "Pad:" and a gamepad button ("Pad:A",
     /// "Pad:DpadDown"), "Stick:x:y" for a push of the left stick and its return, "Type:" and text.
-    /// Each step is a press frame and a release frame.
+    /// Each step is a press frame and a release frame; "*n" after a step holds it down for n frames in
+    /// all before the release ("Down*30", "Pad:DpadDown*30", "Stick:0:-1*30", "ShiftTab*30").
     /// </summary>
     public static void EnqueueKeys(ScriptedInputBackend input, string steps)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(steps);
-        foreach (var raw in steps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var entry in steps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
+            // "Down*30": held down for 30 frames in all before it is let go.
+            string raw = entry;
+            int hold = 1;
+            int star = entry.LastIndexOf('*');
+            if (star > 0 && !entry.StartsWith("Type:", StringComparison.Ordinal))
+            {
+                if (!int.TryParse(entry.AsSpan(star + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out hold) || hold < 1)
+                    throw new ArgumentException($"Bad hold in key step '{entry}' in '{steps}'.", nameof(steps));
+                raw = entry[..star];
+            }
             var parts = raw.Split(':', 2);
             switch (parts[0])
             {
-                case "ShiftTab": input.PressKeyWithShift(Key.Tab); break;
-                case "Pad": input.PressButton(Enum.Parse<GamepadButton>(parts[1])); break;
+                case "ShiftTab": input.PressKeyWithShift(Key.Tab, hold); break;
+                case "Pad": input.PressButton(Enum.Parse<GamepadButton>(parts[1]), hold); break;
                 case "Type": EnqueueText(input, parts[1]); break;
                 case "Stick":
                     var xy = parts[1].Split(':');
                     input.PushStick(new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture),
-                        float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture)));
+                        float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture)), hold);
                     break;
                 default:
-                    if (!Enum.TryParse<Key>(raw, out var key)) throw new ArgumentException($"Unknown key step '{raw}' in '{steps}'.", nameof(steps));
-                    EnqueueKey(input, key);
+                    if (!Enum.TryParse<Key>(raw, out var key)) throw new ArgumentException($"Unknown key step '{entry}' in '{steps}'.", nameof(steps));
+                    if (hold == 1) EnqueueKey(input, key);
+                    else input.PressKey(key, hold);
                     break;
             }
         }

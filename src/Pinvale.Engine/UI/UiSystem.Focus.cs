@@ -38,6 +38,14 @@ public sealed partial class UiSystem
     private const float StickThreshold = 0.5f;
     private const int HistoryLength = 24;
 
+    /// <summary>A held arrow key, D-pad direction, stick push or Tab acts again after this many seconds, then every <see cref="RepeatInterval"/>.</summary>
+    public const float RepeatDelay = 0.4f, RepeatInterval = 0.1f;
+
+    /// <summary>What is held down for the key repeat: an arrow key, a D-pad button, the stick (by direction) or Tab.</summary>
+    private readonly record struct HeldNav(Key? Key, GamepadButton? Button, Vector2 Direction);
+    private HeldNav? held;
+    private float heldFor, nextRepeat;
+
     private Selectable? keyFocus;
     private readonly List<Selectable> focusHistory = new();
     private readonly List<(Selectable Control, Rect Rect)> focusables = new();
@@ -99,6 +107,7 @@ public sealed partial class UiSystem
         var padDir = PadDirection(frame);
         var stickDir = StickEdge(frame.LeftStick);
         bool tab = frame.KeysPressed.Contains(Key.Tab);
+        Repeat(frame, ref keyDir, ref padDir, ref stickDir, ref tab);
         bool back = frame.KeysDown.Contains(Key.Shift);
         bool enter = frame.KeysPressed.Contains(Key.Enter) || frame.ButtonsPressed.Contains(GamepadButton.A);
         bool space = frame.KeysPressed.Contains(Key.Space);
@@ -159,6 +168,43 @@ public sealed partial class UiSystem
         }
 
     }
+
+    /// <summary>
+    /// Key repeat: a fresh press starts the clock on what was pressed; while that stays held it acts
+    /// again (as if pressed anew) once <see cref="RepeatDelay"/> has passed, then every
+    /// <see cref="RepeatInterval"/>, at most once a frame (after a slow frame the clock catches up
+    /// rather than firing a burst). The clock runs on real time, so a paused game repeats too.
+    /// </summary>
+    private void Repeat(InputFrame frame, ref Vector2? keyDir, ref Vector2? padDir, ref Vector2? stickDir, ref bool tab)
+    {
+        HeldNav? fresh = tab ? new HeldNav(Key.Tab, null, Vector2.Zero)
+            : keyDir is { } k ? new HeldNav(KeyOf(k), null, k)
+            : padDir is { } p ? new HeldNav(null, ButtonOf(p), p)
+            : stickDir is { } s ? new HeldNav(null, null, s)
+            : null;
+        if (fresh != null)
+        {
+            held = fresh;
+            heldFor = 0f;
+            nextRepeat = RepeatDelay;
+            return;
+        }
+        if (held is not { } h) return;
+        bool down = h.Key is { } key ? frame.KeysDown.Contains(key) : h.Button is { } b ? frame.ButtonsDown.Contains(b) : stickDirection == h.Direction;
+        if (!down) { held = null; return; }
+        heldFor += Timing.Time.UnscaledDeltaTime;
+        if (heldFor < nextRepeat) return;
+        while (nextRepeat <= heldFor) nextRepeat += RepeatInterval;
+        if (h.Key == Key.Tab) tab = true;
+        else if (h.Key != null) keyDir = h.Direction;
+        else if (h.Button != null) padDir = h.Direction;
+        else stickDir = h.Direction;
+    }
+
+    private static Key KeyOf(Vector2 d) => d.Y > 0 ? Key.Up : d.Y < 0 ? Key.Down : d.X < 0 ? Key.Left : Key.Right;
+
+    private static GamepadButton ButtonOf(Vector2 d) =>
+        d.Y > 0 ? GamepadButton.DpadUp : d.Y < 0 ? GamepadButton.DpadDown : d.X < 0 ? GamepadButton.DpadLeft : GamepadButton.DpadRight;
 
     private static Vector2? KeyDirection(InputFrame f) =>
         f.KeysPressed.Contains(Key.Up) ? new Vector2(0, 1) : f.KeysPressed.Contains(Key.Down) ? new Vector2(0, -1)
@@ -284,12 +330,23 @@ public sealed partial class UiSystem
             if (own.Width <= 0f || own.Height <= 0f) own = r;
             // Shrunk to nothing (a menu scaling in from zero): not there yet.
             if (own.Width < 1f || own.Height < 1f) continue;
+            // Only what shows on the screen counts: a control slid partly out of view (the score sheet tucked
+            // up under the top edge) is hit-tested where it shows, and one wholly off the screen is out of reach.
+            var shown = OnScreen(own);
+            if (shown.Width < 1f || shown.Height < 1f) continue;
             // Covered by something drawn over it (a dialog, a full-screen panel): out of reach.
-            if (HandlerAt(own.Center) != s && HandlerAt(r.Center) != s) continue;
+            if (HandlerAt(shown.Center) != s && HandlerAt(OnScreen(r).Center) != s) continue;
             focusables.Add((s, own));
         }
         SortByLayout(focusables);
         return CurrentFocusable() != null;
+    }
+
+    private static Rect OnScreen(Rect r)
+    {
+        var min = Vector2.Max(r.Min, Vector2.Zero);
+        var max = Vector2.Min(r.Max, new Vector2(Platform.Screen.Width, Platform.Screen.Height));
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
     }
 
     private static Rect Union(Rect a, Rect b) => Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));

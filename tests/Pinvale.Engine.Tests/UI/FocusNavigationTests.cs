@@ -101,6 +101,96 @@ public sealed class FocusNavigationTests : IDisposable
         Assert.Equal(1, controls.Values.Count(c => c.HasKeyFocus));
     }
 
+    // How often a key held for this many frames acts, from the repeat's delay and interval and the host's frame time.
+    private int Actions(int frames)
+    {
+        float held = (frames - 1) * t.Host.FrameTime;
+        return held < UiSystem.RepeatDelay ? 1 : 2 + (int)MathF.Floor((held - UiSystem.RepeatDelay) / UiSystem.RepeatInterval + 1e-3f);
+    }
+
+    private static readonly string[] TabOrder = ["Top", "A", "B", "C", "D", "Vol", "Name"];
+    private static readonly string[] DownColumn = ["Top", "A", "C", "Vol", "Name"];
+
+    [Theory]
+    // what shows the focus first; the key held; frames it is held down; how the focus moves ("tab", "back", "down")
+    [InlineData("", "Tab", 10, "tab")]
+    [InlineData("", "Tab", 25, "tab")]
+    [InlineData("", "Tab", 43, "tab")]
+    [InlineData("", "Tab", 60, "tab")]
+    [InlineData("", "ShiftTab", 43, "back")]
+    [InlineData("Tab", "Down", 10, "down")]
+    [InlineData("Tab", "Down", 25, "down")]
+    [InlineData("Tab", "Down", 33, "down")]
+    [InlineData("Tab", "Down", 60, "down")]
+    [InlineData("Tab", "Pad:DpadDown", 25, "down")]
+    [InlineData("Tab", "Pad:DpadDown", 33, "down")]
+    [InlineData("Tab", "Stick:0:-1", 25, "down")]
+    [InlineData("Tab", "Stick:0:-1", 33, "down")]
+    public void A_held_key_moves_the_focus_again_after_a_delay_and_then_steadily(string first, string key, int frames, string moves)
+    {
+        if (first.Length > 0) Keys(first);
+        Keys($"{key}*{frames}");
+        int n = Actions(frames);
+        // A press that only shows the focus (nothing focused yet) moves it with its repeats alone.
+        int steps = first.Length > 0 ? n : n - 1;
+        string expected = moves switch
+        {
+            "tab" => TabOrder[steps % TabOrder.Length],
+            "back" => TabOrder[((-steps) % TabOrder.Length + TabOrder.Length) % TabOrder.Length],
+            _ => DownColumn[Math.Min(steps, DownColumn.Length - 1)],
+        };
+        Assert.Equal(expected, Focused);
+        Assert.True(frames < 20 ? n == 1 : n > 1, $"{n} actions in {frames} frames");
+        // Let go and pressed again: one step, the repeat starts over.
+        if (moves == "down" && steps < DownColumn.Length - 1)
+        {
+            Keys("Up");
+            Assert.Equal(DownColumn[steps - 1], Focused);
+        }
+    }
+
+    [Theory]
+    [InlineData("Right", 10)]
+    [InlineData("Right", 33)]
+    [InlineData("Right", 60)]
+    [InlineData("Left", 33)]
+    [InlineData("Pad:DpadLeft", 43)]
+    public void A_focused_slider_steps_while_the_key_is_held(string key, int frames)
+    {
+        Keys("Tab,ShiftTab,ShiftTab");
+        Assert.Equal("Vol", Focused);
+        Keys($"{key}*{frames}");
+        int sign = key.EndsWith("Right", StringComparison.Ordinal) ? 1 : -1;
+        Assert.Equal(Math.Clamp(5 + sign * Actions(frames), 0, 10), volume.Value);
+        Assert.Equal("Vol", Focused);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_control_tucked_partly_above_the_screen_is_reached_only_while_nothing_covers_what_shows_of_it(bool dialog)
+    {
+        // Its top 30 px above the top edge, its centre 10 px above it: only its lower 10 px show, as the sheet's tucked-up buttons.
+        controls["Tucked"] = UiFactory.Button(canvas, "Tucked", "Tucked", new Vector2(0.5f, 1f), new Vector2(0, 30), new Vector2(160, 40), () => clicks.Add("Tucked"));
+        if (dialog)
+        {
+            var cover = UiFactory.Image(canvas, "Dialog", Vector2.Zero, Vector2.Zero, Vector2.Zero, color: new Color(0, 0, 0, 0.6f));
+            cover.RectTransform.Stretch();
+            AddButton(cover, "Yes", new Vector2(-120, 0), new Vector2(200, 60));
+            AddButton(cover, "No", new Vector2(120, 0), new Vector2(200, 60));
+        }
+        t.Host.Step();
+        var order = t.Ui.FocusableControls().Select(s => s.GameObject.Name).ToArray();
+        if (dialog) Assert.Equal(new[] { "Yes", "No" }, order);
+        else Assert.Equal("Tucked", order[0]);
+        var shown = controls["Tucked"].GameObject.GetComponent<RectTransform>()!.Rect;
+        Assert.True(shown.Center.Y > Pinvale.Engine.Platform.Screen.Height && shown.Y < Pinvale.Engine.Platform.Screen.Height, $"the control {shown} is partly above the screen");
+        // Tab shows the first, then goes round exactly those.
+        var seen = new List<string?>();
+        for (int i = 0; i <= order.Length; i++) { Keys("Tab"); seen.Add(Focused); }
+        Assert.Equal(Enumerable.Range(0, order.Length + 1).Select(i => order[i % order.Length]), seen);
+    }
+
     [Theory]
     [InlineData("Right,Right", 7f)]
     [InlineData("Left", 4f)]

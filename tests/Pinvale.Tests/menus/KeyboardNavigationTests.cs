@@ -76,7 +76,7 @@ public sealed class KeyboardNavigationTests : IDisposable
         Assert.Equal(first, Focused);
         var order = Ui.FocusableControls().Select(s => s.GameObject.Name).ToList();
         var expected = walk.Split(',');
-        // In this order, though the list may hold more (the sheet's buttons over a dialog, every flag).
+        // In this order, though the list may hold more (every flag).
         Assert.Equal(expected, order.Where(expected.Contains));
         Assert.True(order.All(name => order.Count(n => n == name) == 1 || name.StartsWith("Button", StringComparison.Ordinal)), Order());
         // Tab goes round the screen's controls in that order and comes back to the first (the sheet over
@@ -130,6 +130,27 @@ public sealed class KeyboardNavigationTests : IDisposable
         // The quit question over the main menu: only its own two answers.
         Keys("Escape");
         Assert.Equal(new[] { "NoButton", "YesButton" }, Ui.FocusableControls().Select(s => s.GameObject.Name));
+    }
+
+    [Fact]
+    public void The_leave_question_over_the_game_keeps_Tab_on_its_two_answers()
+    {
+        t.Run("Game");
+        // Time for the score sheet to slide up under the top edge, as it does on the lane.
+        for (int i = 0; i < 120; i++) t.Hall.Host.Step();
+        Keys("Tab");
+        Assert.Contains("PlayerOneButton", Order());
+        t.Run("LeaveGame");
+        Keys("Tab");
+        Assert.Equal("NoButton,YesButton", Order());
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++) { Keys("Tab"); seen.Add(Focused); }
+        // Round the two and nothing else.
+        Assert.All(seen, name => Assert.Contains(name, new[] { "NoButton", "YesButton" }));
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.First != p.Second), string.Join(",", seen));
+        Keys("Pad:B");
+        Assert.True(t.Panel("Game").ActiveInHierarchy);
+        Assert.Contains("PlayerOneButton", Order());
     }
 
     [Fact]
