@@ -98,6 +98,7 @@ public class GameManager : Behaviour
         UIManager.autoScrollOn = 1;
         UIManager.accelerometer = 1;
         UIManager.hookOn = 1;
+        UIManager.aimLineOn = 1;
         SaveSettings();
     }
 
@@ -136,6 +137,9 @@ public class GameManager : Behaviour
 
     // ---- stored settings ---------------------------------------------------------------------
 
+    /// <summary>Stored-setting key of the aim-line option.</summary>
+    public const string AimLineKey = "AimLine";
+
     /// <summary>
     /// Reads the stored settings into the live fields. A missing key reads as 0 (that is how a first
     /// run is told); a stored value of the wrong kind, out of its range or not a finite number falls
@@ -156,6 +160,8 @@ public class GameManager : Behaviour
         UIManager.accelerometer = Settings.GetCheckedInt("Accelerometer", 0, 1, 1);
         // Hooking came later than the other settings: a file from before it has no entry and gets it on.
         UIManager.hookOn = Settings.HasKey("Hook") ? Settings.GetCheckedInt("Hook", 0, 1, 1) : 1;
+        // Settings written before the aim line existed have no entry: they get it on, as a first run does.
+        UIManager.aimLineOn = Settings.HasKey(AimLineKey) ? Settings.GetCheckedInt(AimLineKey, 0, 1, 1) : 1;
         UpdateUIValues();
         LocalStats.STRIKES = Settings.GetCheckedInt("Strike", 0, int.MaxValue, 0);
         LocalStats.SPARES = Settings.GetCheckedInt("Spare", 0, int.MaxValue, 0);
@@ -164,7 +170,7 @@ public class GameManager : Behaviour
         LocalStats.LOSE = Settings.GetCheckedInt("Lose", 0, int.MaxValue, 0);
     }
 
-    /// <summary>Stores the nine game-manager settings from the live fields, flushes them to disk and refreshes the coin labels.</summary>
+    /// <summary>Stores the game-manager settings from the live fields, flushes them to disk and refreshes the coin labels.</summary>
     public void SaveSettings()
     {
         Settings.SetInt("SoundState", soundOn);
@@ -176,6 +182,7 @@ public class GameManager : Behaviour
         Settings.SetInt("AutoScroll", UIManager.autoScrollOn);
         Settings.SetInt("Accelerometer", UIManager.accelerometer);
         Settings.SetInt("Hook", UIManager.hookOn);
+        Settings.SetInt(AimLineKey, UIManager.aimLineOn);
         Settings.Save();
         UpdateUIValues();
     }

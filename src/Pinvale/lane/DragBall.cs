@@ -141,6 +141,13 @@ public class DragBall : Behaviour
     /// <summary>Tilt steering is allowed now.</summary>
     public bool CanTilt => canTilt;
 
+    /// <summary>
+    /// While the player holds the ball before a throw: the point on the line of the pins (z = 0, on the
+    /// lane) that the throw would head for if it were let go now; null at any other time. The throw runs
+    /// straight from the ball toward it (see <see cref="AimX"/>), so this is what an aim guide shows.
+    /// </summary>
+    public Vector3? AimTarget { get; private set; }
+
     protected override void Awake()
     {
         projectile = GetComponent<Rigidbody>();
@@ -228,10 +235,22 @@ public class DragBall : Behaviour
     protected override void Update()
     {
         FollowWindowSize();
+        AimTarget = null;
         if (!AssemblyManager.pinSet || paused || ballLocked || shootProjectile || Input.TouchCount == 0) return;
         var cam = Camera.Main;
         if (cam == null) return;
         var touch = Input.GetTouch(0);
+        HandleTouch(cam, touch);
+        // Still held after this frame's move: where a release now would send the ball.
+        if (ballSelected && !shootProjectile && touch.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            AimTarget = AimPointFor(cam, touch.Position);
+    }
+
+    /// <summary>The point on the line of the pins a release of the finger at <paramref name="finger"/> aims at.</summary>
+    private Vector3 AimPointFor(Camera cam, Vector2 finger) => new(AimX(cam.ScreenPointToRay(finger), Transform.Position.X), 0f, 0f);
+
+    private void HandleTouch(Camera cam, Touch touch)
+    {
         switch (touch.Phase)
         {
             case TouchPhase.Began:
@@ -299,7 +318,7 @@ public class DragBall : Behaviour
         endPos = finger;
         endTime = EngineTime.GameTime;
         AddPathSample(finger);
-        float aimX = AimX(cam.ScreenPointToRay(finger), Transform.Position.X);
+        float aimX = AimPointFor(cam, finger).X;
         float speed = ShotForceFor(Vector2.Distance(endPos, startPos), endTime - startTime);
         Throw(aimX, speed, SpinFor(path.AsSpan(0, pathCount)));
     }

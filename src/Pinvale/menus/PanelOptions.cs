@@ -3,13 +3,15 @@ using Pinvale.Engine.UI;
 
 namespace Pinvale.Menus;
 
-/// <summary>On the options panel: each time the panel is shown, its auto-scroll and tilt toggles take the current options.</summary>
+/// <summary>On the options panel: each time the panel is shown, its auto-scroll, tilt and aim-line toggles take the current options.</summary>
 public class PanelOptions : Behaviour
 {
     /// <summary>The auto-scroll toggle: on exactly when <see cref="UIManager.autoScrollOn"/> is 1.</summary>
     public Toggle? autoScrollOn;
     /// <summary>The tilt-steering toggle: on exactly when <see cref="UIManager.accelerometer"/> is 1.</summary>
     public Toggle? accelerometer;
+    /// <summary>The aim-line toggle: on exactly when <see cref="UIManager.aimLineOn"/> is 1.</summary>
+    public Toggle? aimLine;
 
     // Without notifying: opening the panel is not a change of option, so the toggles' handlers
     // (which log the change as a player's choice) are not called.
@@ -17,5 +19,6 @@ public class PanelOptions : Behaviour
     {
         autoScrollOn?.SetIsOnWithoutNotify(UIManager.autoScrollOn == 1);
         accelerometer?.SetIsOnWithoutNotify(UIManager.accelerometer == 1);
+        aimLine?.SetIsOnWithoutNotify(UIManager.aimLineOn == 1);
     }
 }

@@ -32,6 +32,7 @@ public partial class UIManager
         soundToggle?.SetIsOnWithoutNotify(GameManager.soundOn == 0);
         autoScrollToggle?.SetIsOnWithoutNotify(autoScrollOn == 1);
         accelerometerToggle?.SetIsOnWithoutNotify(accelerometer == 1);
+        aimLineToggle?.SetIsOnWithoutNotify(aimLineOn == 1);
         EnablePlayer(false);
         if (caller == 1) FadeSheet(true);
         ShowPanelChooser(false);
@@ -179,5 +180,12 @@ public partial class UIManager
     {
         accelerometer = on ? 1 : 0;
         LogEvent(on ? "ACCELEROMETER_ON" : "ACCELEROMETER_OFF");
+    }
+
+    /// <summary>The aim line while holding the ball shown, or not.</summary>
+    public void AimLineOnValueChanged(bool on)
+    {
+        aimLineOn = on ? 1 : 0;
+        LogEvent(on ? "AIM_LINE_ON" : "AIM_LINE_OFF");
     }
 }

@@ -39,6 +39,9 @@ public partial class UIManager : Behaviour
     /// <summary>Option: 1 = a curved swipe spins the ball and the lane hooks it; 0 = the straight game.</summary>
     public static int hookOn;
 
+    /// <summary>Option: 1 = a faint line shows where the throw would go while the player holds the ball.</summary>
+    public static int aimLineOn;
+
     /// <summary>The quit confirmation is up.</summary>
     public static bool gameQuit;
 
@@ -50,6 +53,7 @@ public partial class UIManager : Behaviour
         autoScrollOn = 0;
         accelerometer = 0;
         hookOn = 1;
+        aimLineOn = 0;
         gameQuit = false;
     }
 
@@ -103,8 +107,8 @@ public partial class UIManager : Behaviour
     public Slider? musicVolume, sfxVolume;
     /// <summary>The options panel's sound switch; kept in step with the sound buttons.</summary>
     public Toggle? soundToggle;
-    /// <summary>The options panel's auto-scroll and tilt toggles.</summary>
-    public Toggle? autoScrollToggle, accelerometerToggle;
+    /// <summary>The options panel's auto-scroll, tilt and aim-line toggles.</summary>
+    public Toggle? autoScrollToggle, accelerometerToggle, aimLineToggle;
     /// <summary>Coins that a rewarded advertisement grants.</summary>
     public TextLabel? textReward;
     public PlayerOne? playerOne;

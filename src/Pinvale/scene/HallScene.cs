@@ -188,12 +188,13 @@ public sealed class HallScene : SceneDefinition
         news.NewsEffect.scoreSheet = ui.ScoreboardObject.GetComponent<CanvasGroup>() ?? ui.ScoreboardObject.AddComponent<CanvasGroup>();
         using var rest = StartupPhases.Current.Measure("cameras, replay, disco, the rest");
         var replay = BuildReplay(lane, ui, cameras, root, musicObject);
+        var aimLine = BuildAimLine(rig.Ball, replay);
         var disco = HallDisco.Build(ui.DiscoButton, equButton, music, music.Clip);
         var share = new GameObject("Share And Rate").AddComponent<ShareAndRate>();
         FindButton(ui.UIManager.panelMain, ShareButtonName)?.OnClick.AddListener(share.OnTextSharingClick);
         FindButton(ui.UIManager.panelMain, RateButtonName)?.OnClick.AddListener(share.RateUs);
 
-        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper, Ads = ads, Replay = replay };
+        Built = new HallObjects(manager, audio, turns, one, two, lane.Player, lane.Ball, ui, lane.Materials.Ball, lane, rig, cameras, news, disco) { Keeper = keeper, Ads = ads, Replay = replay, AimLine = aimLine };
     }
 
     /// <summary>
@@ -247,6 +248,18 @@ public sealed class HallScene : SceneDefinition
     /// lane's sounds; a look-alike of each recorded object (same meshes and materials, no body); the
     /// replay's camera; and the player wired to the replay's screen and controls.
     /// </summary>
+    /// <summary>The aim line over the lane: two line pieces, the even one from the ball and the one fading out before the pins.</summary>
+    private static AimLine BuildAimLine(DragBall ball, InstantReplay replay)
+    {
+        var root = new GameObject("Aim Line");
+        var line = root.AddComponent<AimLine>();
+        line.ball = ball;
+        line.replay = replay;
+        line.near = new GameObject("Near", root.Transform).AddComponent<LineRenderer>();
+        line.far = new GameObject("Far", root.Transform).AddComponent<LineRenderer>();
+        return line;
+    }
+
     private static InstantReplay BuildReplay(LaneRefs lane, HallUiRefs ui, CameraRigRefs cameras, GameObject gameManager, GameObject music)
     {
         var root = new GameObject("Instant Replay");
@@ -404,4 +417,7 @@ public sealed record HallObjects(
 
     /// <summary>Records every roll and plays it back.</summary>
     public InstantReplay? Replay { get; init; }
+
+    /// <summary>The line that shows where the throw would go while the player holds the ball.</summary>
+    public AimLine? AimLine { get; init; }
 }

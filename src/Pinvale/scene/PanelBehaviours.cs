@@ -76,6 +76,7 @@ public static class PanelBehaviours
             options = menus.panelOptions.AddComponent<PanelOptions>();
             options.autoScrollOn = menus.panelOptions.Transform.Find("AutoScroll")?.GameObject.GetComponent<Toggle>();
             options.accelerometer = menus.panelOptions.Transform.Find("Accelerometer")?.GameObject.GetComponent<Toggle>();
+            options.aimLine = menus.panelOptions.Transform.Find("AimLine")?.GameObject.GetComponent<Toggle>();
         }
 
         var (infoBall, infoPins, preview) = BuildInfoPreview();

@@ -13,7 +13,7 @@ namespace Pinvale.Tests.Core;
 /// <summary>Start-up, stored settings and the background music of the game manager, in the real hall.</summary>
 public sealed class GameManagerTests
 {
-    private static readonly string[] SettingsKeys = ["Accelerometer", "AdMobReward", "AutoScroll", "Coins", "FirstRun", "Hook", "MusicVolume", "SFXVolume", "SoundState"];
+    private static readonly string[] SettingsKeys = ["Accelerometer", "AdMobReward", "AimLine", "AutoScroll", "Coins", "FirstRun", "Hook", "MusicVolume", "SFXVolume", "SoundState"];
 
     [Fact]
     public void First_start_writes_the_defaults_and_nothing_else()
@@ -30,6 +30,7 @@ public sealed class GameManagerTests
         Assert.Equal(1, disk.GetInt("AutoScroll"));
         Assert.Equal(1, disk.GetInt("Accelerometer"));
         Assert.Equal(1, disk.GetInt("Hook"));
+        Assert.Equal(1, disk.GetInt("AimLine"));
         Assert.Equal(0, GameManager.soundOn);
         Assert.Equal(100, hall.Manager.coins);
         Assert.Equal((0.75f, 0.75f), (AudioManager.MUSIC_VOLUME, AudioManager.SFX_VOLUME));

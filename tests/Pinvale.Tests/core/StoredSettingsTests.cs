@@ -17,7 +17,7 @@ public sealed class StoredSettingsTests
         ["SoundState"] = Int(1), ["FirstRun"] = Int(1), ["Coins"] = Int(250), ["AdMobReward"] = Int(20),
         ["MusicVolume"] = Float("0.3"), ["SFXVolume"] = Float("0.4"), ["AutoScroll"] = Int(0), ["Accelerometer"] = Int(0), ["Hook"] = Int(0),
         ["TotalScore"] = Int(1234), ["Strike"] = Int(7), ["Spare"] = Int(6), ["Gutter"] = Int(5), ["Win"] = Int(4), ["Lose"] = Int(3),
-        ["ActiveBall"] = Int(2),
+        ["ActiveBall"] = Int(2), ["AimLine"] = Int(0),
     };
 
     private static string Int(int v) => $"{{\"type\": \"int\", \"value\": {v}}}";
@@ -49,6 +49,8 @@ public sealed class StoredSettingsTests
         { "FirstRun", Int(5), "1" },
         { "ActiveBall", Int(10), "0" },
         { "ActiveBall", Int(-1), "0" },
+        { "AimLine", Int(2), "1" },
+        { "AimLine", "{\"type\": \"string\", \"value\": \"off\"}", "1" },
     };
 
     [Theory]
@@ -126,7 +128,7 @@ public sealed class StoredSettingsTests
             ["AutoScroll"] = I(UIManager.autoScrollOn), ["Accelerometer"] = I(UIManager.accelerometer), ["Hook"] = I(UIManager.hookOn),
             ["TotalScore"] = I(PlayersManager.TOTAL_SCORE), ["Strike"] = I(LocalStats.STRIKES), ["Spare"] = I(LocalStats.SPARES),
             ["Gutter"] = I(LocalStats.GUTERS), ["Win"] = I(LocalStats.WIN), ["Lose"] = I(LocalStats.LOSE),
-            ["ActiveBall"] = I(Pinvale.Shop.EquipmentManager.activeBall),
+            ["ActiveBall"] = I(Pinvale.Shop.EquipmentManager.activeBall), ["AimLine"] = I(UIManager.aimLineOn),
         };
     }
 }

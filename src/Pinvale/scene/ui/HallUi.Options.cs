@@ -19,36 +19,44 @@ public static partial class HallUi
         var options = MenuShell(canvas, "PanelOptions", Tags.PanelOptions, "Options", look);
         look.Tr(LabelOf(options, "Title"), "options");
         var texts = look.Texts;
-        var card = Card(options);
-        float y = 150;
+        // Rows 70 apart from the top of a card tall enough for seven.
+        var card = Card(options, new Vector2(840, OptionsCardHeight));
+        float y = 210;
         Row(card, "SoundRow", "Sound", "Music and effects on or off", y, look, "sound", "soundLine");
         ui.soundToggle = UiFactory.Toggle(options, "Sound", "", Centre, SwitchAt(y), new Vector2(44, 44), GameManager.soundOn == 0);
         ui.soundToggle.OnValueChanged.AddListener(on => { if (on != (GameManager.soundOn == 0)) ui.Sound(); });
-        y -= 80;
+        y -= RowStep;
         var music = Row(card, "MusicRow", "Music", null, y, look);
         if (texts != null) texts.musicVolume = music;
         ui.musicVolume = UiFactory.Slider(card, "MusicVolume", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(360, 16));
         ui.musicVolume.OnValueChanged.AddListener(ui.SliderMusicOnValueChanged);
-        y -= 80;
+        y -= RowStep;
         var sfx = Row(card, "SfxRow", "Effects", null, y, look);
         if (texts != null) texts.sfxVolume = sfx;
         ui.sfxVolume = UiFactory.Slider(card, "SfxVolume", new Vector2(1f, 0.5f), new Vector2(-48, y), new Vector2(360, 16));
         ui.sfxVolume.OnValueChanged.AddListener(ui.SliderSFXOnValueChanged);
-        y -= 80;
+        y -= RowStep;
         var scroll = Row(card, "AutoScrollRow", "Auto-scroll", "The score sheet slides away while the ball rolls", y, look, null, "autoScrollLine");
         if (texts != null) texts.autoScoreboard = scroll;
         var autoScroll = UiFactory.Toggle(options, "AutoScroll", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.autoScrollOn == 1);
         autoScroll.OnValueChanged.AddListener(ui.AutoScrollOnValueChanged);
-        y -= 80;
+        y -= RowStep;
         var tiltRow = Row(card, "TiltRow", "Tilt steering", "Arrow keys curve the rolling ball", y, look, null, "tiltLine");
         if (texts != null) texts.tilt = tiltRow;
         var tilt = UiFactory.Toggle(options, "Accelerometer", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.accelerometer == 1);
         tilt.OnValueChanged.AddListener(ui.AccelerometerOnValueChanged);
+        y -= RowStep;
+        Row(card, "AimLineRow", "Aim line", "Shows where the ball will go while you hold it", y, look, "aimLine", "aimLineLine");
+        var aimLine = UiFactory.Toggle(options, "AimLine", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.aimLineOn == 1);
+        aimLine.OnValueChanged.AddListener(ui.AimLineOnValueChanged);
         ui.autoScrollToggle = autoScroll;
         ui.accelerometerToggle = tilt;
+        ui.aimLineToggle = aimLine;
         BackButton(options, look, ui.BackFromOptions);
         ui.panelOptions = options.GameObject;
     }
+
+    private const float OptionsCardHeight = 600f, RowStep = 70f;
 
     // The options' switches are children of the panel itself (where the options behaviour finds them),
     // placed at the right edge of the card: its centre sits 44 below the screen's, its right edge 420 to the right.
