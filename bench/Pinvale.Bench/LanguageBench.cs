@@ -7,10 +7,12 @@ using Pinvale.Menus;
 namespace Pinvale.Bench;
 
 /// <summary>
-/// <c>sim languages [folder]</c>: opens the hall in a 1280×720 window and, for each of the 36
+/// <c>sim languages [folder] [codes]</c>: opens the hall in a 1280×720 window and, for each of the 36
 /// languages, switches the menus to it (timing the switch and the frame after it, when the new
-/// glyphs are rasterised) and writes screenshots of the main menu, the options panel and the language
-/// menu to the folder (default: a temporary one). Then it draws the main menu for 120 frames in
+/// glyphs are rasterised) and writes screenshots of the main menu, the options panel, the language
+/// menu and the statistics to the folder (default: a temporary one). With flag codes ("sa,il,ur")
+/// only those languages are shot, with the game mode chooser, the equipment, how to play and the coin
+/// shop besides. Then it draws the main menu for 120 frames in
 /// English, Arabic, Hindi, Thai and Japanese and reports the mean frame time of each, so the cost of
 /// shaped text shows against English. Needs a display (run it under xvfb-run).
 /// </summary>
@@ -28,9 +30,11 @@ internal static class LanguageBench
             var menus = ui.UIManager;
             var switches = new List<double>();
             var firstFrames = new List<double>();
+            var only = args.Length > 3 ? args[3].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null;
             for (int n = 0; n < FlagsValues.Count; n++)
             {
                 string code = FlagsValues.SelectedLanguageToCountryCode(n);
+                if (only != null && !only.Contains(code)) continue;
                 long t0 = Stopwatch.GetTimestamp();
                 texts.UpdateUI(n);
                 switches.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -48,6 +52,26 @@ internal static class LanguageBench
                 Shot(host, folder, $"{n:00}-{code}-language.png");
                 menus.BackFromPanelFlags();
                 host.RunFrames(2);
+                menus.LocalStats();
+                host.RunFrames(3);
+                Shot(host, folder, $"{n:00}-{code}-statistics.png");
+                menus.BackFromLocalStats();
+                host.RunFrames(2);
+                if (only == null) continue;
+                foreach (var (name, open, close) in new (string, Action, Action)[]
+                         {
+                             ("chooser", menus.Play, menus.BackFromChooser),
+                             ("equipment", () => menus.Equipment(UIManager.FromMainMenu), menus.BackFromEquipment),
+                             ("info", () => menus.Info(UIManager.FromMainMenu), menus.BackFromInfo),
+                             ("shop", () => menus.Shop(0), menus.BackFromShop),
+                         })
+                {
+                    open();
+                    host.RunFrames(3);
+                    Shot(host, folder, $"{n:00}-{code}-{name}.png");
+                    close();
+                    host.RunFrames(2);
+                }
             }
             Console.WriteLine($"screenshots of {FlagsValues.Count} languages in {folder}");
             Console.WriteLine(FormattableString.Invariant(

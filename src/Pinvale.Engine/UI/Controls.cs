@@ -136,7 +136,9 @@ public sealed class Toggle : Selectable
 /// <summary>
 /// A horizontal slider from <see cref="MinValue"/> (left) to <see cref="MaxValue"/> (right): a press or
 /// drag sets the value from the finger's x across the slider's rectangle. <see cref="FillRect"/>
-/// is stretched to the value, <see cref="HandleRect"/> is placed at it.
+/// is stretched to the value, <see cref="HandleRect"/> is placed at it. Where the layout runs right to
+/// left the slider runs from the right: its fill and handle are mirrored with the layout, and the
+/// pointer and the arrow keys follow them.
 /// </summary>
 public sealed class Slider : Selectable
 {
@@ -195,6 +197,8 @@ public sealed class Slider : Selectable
         if (!IsInteractable()) return false;
         // Right moves toward MaxValue, wherever it lies.
         float step = whole ? MathF.Sign(max - min) : (max - min) / 10f;
+        // A mirrored slider grows to the left: the key moves the handle the way its arrow points.
+        if (GameObject.GetComponent<RectTransform>()?.IsRightToLeft == true) direction = -direction;
         Value = value + direction * step;
         return true;
     }
@@ -202,9 +206,10 @@ public sealed class Slider : Selectable
 
     private void SetFromPointer(Vector2 p)
     {
-        var r = GameObject.GetComponent<RectTransform>()?.Rect ?? default;
+        var rt = GameObject.GetComponent<RectTransform>();
+        var r = rt?.Rect ?? default;
         if (r.Width <= 0f) return;
-        NormalizedValue = (p.X - r.X) / r.Width;
+        NormalizedValue = rt!.IsRightToLeft ? (r.XMax - p.X) / r.Width : (p.X - r.X) / r.Width;
     }
 
     private void Finite(float v, string what)
@@ -355,10 +360,10 @@ public sealed class InputField : Selectable
         // Blinks twice a second on real time, so a paused game still shows it.
         if ((int)(Timing.Time.UnscaledTime * 2f) % 2 == 1) return;
         var rt = label.RectTransform;
-        rt.Compute(out var layoutRect, out var affine, out float k);
-        var layout = label.GetLayout(layoutRect.Size, k);
+        rt.Compute(out var layoutRect, out var affine, out float k, out bool rtl);
+        var layout = label.GetLayout(layoutRect.Size, k, rtl);
         var font = label.Font;
-        var pos = layout.Lines.Length == 0 ? EmptyCaret(label, layoutRect.Size, layout.FontSizePx) : layout.CaretPosition(caret, font);
+        var pos = layout.Lines.Length == 0 ? EmptyCaret(label, layoutRect.Size, layout.FontSizePx, rtl) : layout.CaretPosition(caret, font);
         var p0 = affine.Apply(layoutRect.Min + pos + new Vector2(0, -font.Descent * layout.FontSizePx));
         var p1 = affine.Apply(layoutRect.Min + pos + new Vector2(CaretWidth * k, font.Ascent * layout.FontSizePx));
         var c = CaretColor with { A = CaretColor.A * ctx.Alpha };
@@ -366,9 +371,9 @@ public sealed class InputField : Selectable
         ctx.Painter.FillRect(Rect.FromMinMax(Vector2.Min(p0, p1), Vector2.Max(p0, p1)), c);
     }
 
-    private static Vector2 EmptyCaret(TextLabel label, Vector2 rect, float size)
+    private static Vector2 EmptyCaret(TextLabel label, Vector2 rect, float size, bool rtl)
     {
-        var l = TextLabel.Layout(label.Font, " ", size, rect, label.Alignment, false, TextOverflow.Overflow, label.LineSpacing);
+        var l = TextLabel.Layout(label.Font, " ", size, rect, TextLabel.Mirrored(label.Alignment, rtl), false, TextOverflow.Overflow, label.LineSpacing);
         return l.Lines.Length == 0 ? Vector2.Zero : new Vector2(l.Lines[0].Left, l.Lines[0].Baseline);
     }
 

@@ -7,9 +7,9 @@ namespace Pinvale.Engine.UI;
 /// <summary>Where and how one graphic is drawn this frame.</summary>
 public readonly struct PaintContext
 {
-    internal PaintContext(IUiPainter painter, Rect layout, UiAffine affine, float canvasScale, float alpha)
+    internal PaintContext(IUiPainter painter, Rect layout, UiAffine affine, float canvasScale, float alpha, bool rightToLeft = false)
     {
-        Painter = painter; Layout = layout; Affine = affine; CanvasScale = canvasScale; Alpha = alpha;
+        Painter = painter; Layout = layout; Affine = affine; CanvasScale = canvasScale; Alpha = alpha; RightToLeft = rightToLeft;
     }
 
     public IUiPainter Painter { get; }
@@ -21,6 +21,8 @@ public readonly struct PaintContext
     public float CanvasScale { get; }
     /// <summary>Product of the alphas of the canvas groups above.</summary>
     public float Alpha { get; }
+    /// <summary>Whether the graphic's object lays its contents out right to left (see <see cref="RectTransform.Direction"/>).</summary>
+    public bool RightToLeft { get; }
     public Rect ScreenRect => Affine.Apply(Layout);
     /// <summary>A length in reference pixels as screen pixels along y (corner radii, borders).</summary>
     public float Pixels(float referencePixels) => referencePixels * CanvasScale * MathF.Min(MathF.Abs(Affine.ScaleX), MathF.Abs(Affine.ScaleY));
@@ -89,6 +91,12 @@ public class Image : Graphic
     /// <summary>Screen size of one slice texel, in reference pixels (1 unless the sprite was drawn at another density).</summary>
     public float SliceScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Draws the sprite mirrored left to right where the layout runs right to left: for pictures that
+    /// point along the reading direction (a back arrow, previous and next).
+    /// </summary>
+    public bool MirrorInRightToLeft { get; set; }
+
     /// <summary>0..1: the part of the width shown, from the left.</summary>
     public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
@@ -128,6 +136,8 @@ public class Image : Graphic
                 else { float h = dest.Width / aspect; dest = dest with { Y = dest.Y + (dest.Height - h) / 2f, Height = h }; }
             }
             if (fillAmount < 1f) { src = src with { Width = src.Width * fillAmount }; dest = dest with { Width = dest.Width * fillAmount }; }
+            // A negative source width asks the painter for the texels mirrored.
+            if (MirrorInRightToLeft && ctx.RightToLeft) src = src with { Width = -src.Width };
             ctx.Painter.DrawTexture(sprite.Texture, src, dest, color);
         }
 

@@ -19,6 +19,16 @@ public readonly record struct UiAffine(float ScaleX, float ScaleY, float OffsetX
         new(ScaleX * sx, ScaleY * sy, pivot.X * (1 - sx) * ScaleX + OffsetX, pivot.Y * (1 - sy) * ScaleY + OffsetY);
 }
 
+/// <summary>Which way a UI object's children are laid out: as its parent's, or fixed either way.</summary>
+public enum LayoutDirection
+{
+    /// <summary>As the parent's (left to right at the root).</summary>
+    Inherit,
+    LeftToRight,
+    /// <summary>Mirrored: children placed from the right, texts aligned the other way round.</summary>
+    RightToLeft,
+}
+
 /// <summary>
 /// The rectangle of a UI object, placed inside its parent's rectangle. Anchors are fractions of the
 /// parent rectangle (equal anchors pin a point, different ones stretch); <see cref="AnchoredPosition"/>
@@ -26,6 +36,12 @@ public readonly record struct UiAffine(float ScaleX, float ScaleY, float OffsetX
 /// span, both in the canvas's reference pixels. The object's <see cref="Transform.LocalScale"/> scales
 /// it (and its children) about the pivot. <see cref="Rect"/> is the result in framebuffer pixels with
 /// the origin at the bottom-left.
+/// <para>
+/// Under a parent laid out right to left (<see cref="Direction"/>) the placement is mirrored: the
+/// anchors, the pivot and the position are read from the right edge, so a whole screen built left to
+/// right reads the other way round without a change to its builders; a subtree that must keep its
+/// order (a score sheet, a chart, a keyboard's keys) sets <see cref="LayoutDirection.LeftToRight"/>.
+/// </para>
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -40,6 +56,20 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = Check(value, nameof(AnchoredPosition)); }
     /// <summary>Size beyond the span of the anchors, in reference pixels (the plain size when the anchors meet).</summary>
     public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = Check(value, nameof(SizeDelta)); }
+
+    /// <summary>The direction of this object's children (and of its texts); inherited from the parent unless set.</summary>
+    public LayoutDirection Direction { get; set; } = LayoutDirection.Inherit;
+
+    /// <summary>Whether this object's contents are laid out right to left (its own or an ancestor's <see cref="Direction"/>).</summary>
+    public bool IsRightToLeft { get { Compute(out _, out _, out _, out bool rtl); return rtl; } }
+
+    /// <summary>The direction of this object's contents inside a parent whose contents run right to left or not.</summary>
+    internal bool ResolveRightToLeft(bool parentRightToLeft) => Direction switch
+    {
+        LayoutDirection.LeftToRight => false,
+        LayoutDirection.RightToLeft => true,
+        _ => parentRightToLeft,
+    };
 
     /// <summary>Extra scale for press feedback, applied like <see cref="Transform.LocalScale"/> without touching it.</summary>
     internal float FeedbackScale { get; set; } = 1f;
@@ -78,7 +108,10 @@ public sealed class RectTransform : Component
     public float CanvasScale { get { Compute(out _, out _, out var k); return k; } }
 
     /// <summary>Layout rectangle, screen mapping and canvas scale, worked out up the parent chain.</summary>
-    internal void Compute(out Rect layout, out UiAffine affine, out float canvasScale)
+    internal void Compute(out Rect layout, out UiAffine affine, out float canvasScale) => Compute(out layout, out affine, out canvasScale, out _);
+
+    /// <summary>Layout rectangle, screen mapping, canvas scale and the direction of this object's contents, worked out up the parent chain.</summary>
+    internal void Compute(out Rect layout, out UiAffine affine, out float canvasScale, out bool rightToLeft)
     {
         var parentRt = ParentRect();
         var canvas = GameObject.GetComponent<Canvas>();
@@ -88,15 +121,31 @@ public sealed class RectTransform : Component
             layout = new Rect(0, 0, Screen.Width, Screen.Height);
             canvasScale = canvas?.ScaleFactor ?? GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
             affine = UiAffine.Identity;
+            rightToLeft = ResolveRightToLeft(false);
             return;
         }
-        parentRt.Compute(out var parentLayout, out var parentAffine, out canvasScale);
-        ComputeChild(parentLayout, parentAffine, canvasScale, out layout, out affine);
+        parentRt.Compute(out var parentLayout, out var parentAffine, out canvasScale, out bool parentRtl);
+        ComputeChild(parentLayout, parentAffine, canvasScale, parentRtl, out layout, out affine);
+        rightToLeft = ResolveRightToLeft(parentRtl);
     }
 
-    /// <summary>This object's layout and screen mapping inside a parent whose own are known.</summary>
-    internal void ComputeChild(Rect parent, UiAffine parentAffine, float k, out Rect layout, out UiAffine affine)
+    /// <summary>
+    /// This object's layout and screen mapping inside a parent whose own are known;
+    /// <paramref name="mirrored"/> when the parent lays its children out right to left.
+    /// </summary>
+    internal void ComputeChild(Rect parent, UiAffine parentAffine, float k, bool mirrored, out Rect layout, out UiAffine affine)
     {
+        var anchorMin = this.anchorMin;
+        var anchorMax = this.anchorMax;
+        var pivot = this.pivot;
+        var anchoredPosition = this.anchoredPosition;
+        if (mirrored)
+        {
+            // The same placement seen from the right edge.
+            (anchorMin.X, anchorMax.X) = (1f - anchorMax.X, 1f - anchorMin.X);
+            pivot.X = 1f - pivot.X;
+            anchoredPosition.X = -anchoredPosition.X;
+        }
         var aMin = parent.Min + anchorMin * parent.Size;
         var aMax = parent.Min + anchorMax * parent.Size;
         var size = aMax - aMin + sizeDelta * k;

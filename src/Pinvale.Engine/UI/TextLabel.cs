@@ -31,7 +31,23 @@ public sealed class TextLabel : Graphic
 
     /// <summary>Em size in reference pixels.</summary>
     public float FontSize { get => fontSize; set => fontSize = CheckSize(value, nameof(FontSize)); }
+    /// <summary>Where the text sits in its rectangle; left and right swap where the layout runs right to left (see <see cref="DrawnAlignment"/>).</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>The alignment the text is drawn with: <see cref="Alignment"/>, mirrored when the label's layout runs right to left.</summary>
+    public TextAnchor DrawnAlignment => Mirrored(Alignment, RectTransform.IsRightToLeft);
+
+    /// <summary><paramref name="a"/> with left and right swapped when <paramref name="rightToLeft"/>.</summary>
+    public static TextAnchor Mirrored(TextAnchor a, bool rightToLeft) => !rightToLeft ? a : a switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => a,
+    };
     /// <summary>Breaks lines that are wider than the rectangle.</summary>
     public bool Wrap { get; set; } = true;
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
@@ -57,37 +73,38 @@ public sealed class TextLabel : Graphic
     /// <summary>The layout at the current rectangle and screen size.</summary>
     public TextLayout GetLayout()
     {
-        RectTransform.Compute(out var layout, out _, out var k);
-        return GetLayout(layout.Size, k);
+        RectTransform.Compute(out var layout, out _, out var k, out bool rtl);
+        return GetLayout(layout.Size, k, rtl);
     }
 
     /// <summary>The em size in reference pixels after best fit.</summary>
-    public float AppliedFontSize { get { RectTransform.Compute(out var l, out _, out var k); return GetLayout(l.Size, k).FontSizePx / k; } }
+    public float AppliedFontSize { get { RectTransform.Compute(out var l, out _, out var k, out bool rtl); return GetLayout(l.Size, k, rtl).FontSizePx / k; } }
 
-    internal TextLayout GetLayout(Vector2 rectSize, float k)
+    internal TextLayout GetLayout(Vector2 rectSize, float k, bool rightToLeft)
     {
-        var key = new LayoutKey(text, Font, fontSize, rectSize, k, Alignment, Wrap, Overflow, lineSpacing, BestFit, minSize, MaxFontSize);
+        var align = Mirrored(Alignment, rightToLeft);
+        var key = new LayoutKey(text, Font, fontSize, rectSize, k, align, Wrap, Overflow, lineSpacing, BestFit, minSize, MaxFontSize);
         if (cached != null && key.Equals(cachedKey)) return cached;
-        cached = BestFit ? FitLayout(rectSize, k) : Layout(Font, text, fontSize * k, rectSize, Alignment, Wrap, Overflow, lineSpacing);
+        cached = BestFit ? FitLayout(rectSize, k, align) : Layout(Font, text, fontSize * k, rectSize, align, Wrap, Overflow, lineSpacing);
         cachedKey = key;
         return cached;
     }
 
-    private TextLayout FitLayout(Vector2 rect, float k)
+    private TextLayout FitLayout(Vector2 rect, float k, TextAnchor align)
     {
         // Whole reference pixels from the largest size down; binary search keeps long texts cheap.
         int lo = (int)MathF.Ceiling(MathF.Min(minSize, MaxFontSize)), hi = (int)MathF.Floor(MaxFontSize);
         TextLayout? best = null;
-        if (Fits(Layout(Font, text, MaxFontSize * k, rect, Alignment, Wrap, TextOverflow.Overflow, lineSpacing), rect))
-            return Layout(Font, text, MaxFontSize * k, rect, Alignment, Wrap, Overflow, lineSpacing);
+        if (Fits(Layout(Font, text, MaxFontSize * k, rect, align, Wrap, TextOverflow.Overflow, lineSpacing), rect))
+            return Layout(Font, text, MaxFontSize * k, rect, align, Wrap, Overflow, lineSpacing);
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            var l = Layout(Font, text, mid * k, rect, Alignment, Wrap, TextOverflow.Overflow, lineSpacing);
+            var l = Layout(Font, text, mid * k, rect, align, Wrap, TextOverflow.Overflow, lineSpacing);
             if (Fits(l, rect)) { best = l; lo = mid + 1; } else hi = mid - 1;
         }
         float size = best?.FontSizePx ?? MathF.Min(minSize, MaxFontSize) * k;
-        return Layout(Font, text, size, rect, Alignment, Wrap, Overflow, lineSpacing);
+        return Layout(Font, text, size, rect, align, Wrap, Overflow, lineSpacing);
     }
 
     private static bool Fits(TextLayout l, Vector2 rect) => l.Size.Y <= rect.Y + 0.01f && l.Size.X <= rect.X + 0.01f;
@@ -109,7 +126,7 @@ public sealed class TextLabel : Graphic
     protected internal override void Paint(in PaintContext ctx)
     {
         if (text.Length == 0) return;
-        var layout = GetLayout(ctx.Layout.Size, ctx.CanvasScale);
+        var layout = GetLayout(ctx.Layout.Size, ctx.CanvasScale, ctx.RightToLeft);
         if (layout.Glyphs.Length == 0) return;
         var f = Font;
         RequireGlyphs();

@@ -19,7 +19,10 @@ public interface IUiPainter : IDisposable
     void FillRect(Rect rect, Color color, float cornerRadius = 0f);
     /// <summary>The outline of a rectangle, drawn inside it.</summary>
     void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0f);
-    /// <summary>Part of a texture (<paramref name="source"/> in texels, bottom-left origin) stretched over <paramref name="dest"/>.</summary>
+    /// <summary>
+    /// Part of a texture (<paramref name="source"/> in texels, bottom-left origin) stretched over
+    /// <paramref name="dest"/>; a negative source width draws the same texels mirrored left to right.
+    /// </summary>
     void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint);
     /// <summary>A straight line from <paramref name="from"/> to <paramref name="to"/> (screen pixels), <paramref name="thickness"/> pixels wide.</summary>
     void DrawLine(Vector2 from, Vector2 to, Color color, float thickness);

@@ -220,12 +220,12 @@ public sealed partial class UiSystem : IDisposable
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             var rt = canvas.RectTransform;
-            rt.Compute(out var layout, out var affine, out var k);
-            CollectHits(canvas.GameObject, layout, affine, k, true, true);
+            rt.Compute(out var layout, out var affine, out var k, out bool rtl);
+            CollectHits(canvas.GameObject, layout, affine, k, rtl, true, true);
         }
     }
 
-    private void CollectHits(GameObject obj, Rect layout, UiAffine affine, float k, bool interactable, bool blocks)
+    private void CollectHits(GameObject obj, Rect layout, UiAffine affine, float k, bool rtl, bool interactable, bool blocks)
     {
         if (obj.GetComponent<CanvasGroup>() is { } group)
         {
@@ -241,8 +241,8 @@ public sealed partial class UiSystem : IDisposable
             var go = child.GameObject;
             if (!go.ActiveInHierarchy) continue;
             if (go.GetComponent<RectTransform>() is not { } crt) continue;
-            crt.ComputeChild(layout, affine, k, out var cl, out var ca);
-            CollectHits(go, cl, ca, k, interactable, blocks);
+            crt.ComputeChild(layout, affine, k, rtl, out var cl, out var ca);
+            CollectHits(go, cl, ca, k, crt.ResolveRightToLeft(rtl), interactable, blocks);
         }
     }
 
@@ -262,8 +262,8 @@ public sealed partial class UiSystem : IDisposable
         ringRect = null;
         foreach (var canvas in roots)
         {
-            canvas.RectTransform.Compute(out var layout, out var affine, out var k);
-            Paint(canvas.GameObject, layout, affine, k, 1f);
+            canvas.RectTransform.Compute(out var layout, out var affine, out var k, out bool rtl);
+            Paint(canvas.GameObject, layout, affine, k, rtl, 1f);
         }
         PaintFocusRing(painter);
         painter.SetSource(null);
@@ -280,8 +280,8 @@ public sealed partial class UiSystem : IDisposable
         ringRect = null;
         foreach (var canvas in roots)
         {
-            canvas.RectTransform.Compute(out var layout, out var affine, out var k);
-            Paint(canvas.GameObject, layout, affine, k, 1f, with);
+            canvas.RectTransform.Compute(out var layout, out var affine, out var k, out bool rtl);
+            Paint(canvas.GameObject, layout, affine, k, rtl, 1f, with);
         }
         PaintFocusRing(with);
         with.EndFrame();
@@ -293,12 +293,12 @@ public sealed partial class UiSystem : IDisposable
         foreach (var child in obj.Transform.Children) if (child.GameObject.ActiveInHierarchy) PrepareFonts(child.GameObject, k);
     }
 
-    private void Paint(GameObject obj, Rect layout, UiAffine affine, float k, float alpha, IUiPainter? with = null)
+    private void Paint(GameObject obj, Rect layout, UiAffine affine, float k, bool rtl, float alpha, IUiPainter? with = null)
     {
         var p = with ?? painter!;
         if (obj.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
         if (alpha <= 0f) return;
-        var ctx = new PaintContext(p, layout, affine, k, alpha);
+        var ctx = new PaintContext(p, layout, affine, k, alpha, rtl);
         foreach (var c in obj.Components)
         {
             if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
@@ -310,8 +310,8 @@ public sealed partial class UiSystem : IDisposable
             var go = child.GameObject;
             if (!go.ActiveInHierarchy) continue;
             if (go.GetComponent<RectTransform>() is not { } crt) continue;
-            crt.ComputeChild(layout, affine, k, out var cl, out var ca);
-            Paint(go, cl, ca, k, alpha, with);
+            crt.ComputeChild(layout, affine, k, rtl, out var cl, out var ca);
+            Paint(go, cl, ca, k, crt.ResolveRightToLeft(rtl), alpha, with);
         }
         foreach (var c in obj.Components)
             if (c is Selectable s && s.IsActiveAndEnabled)

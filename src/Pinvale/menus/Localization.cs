@@ -215,6 +215,9 @@ public class Localization : Behaviour
         if (fields == null) return false;
         selectedLanguage = language;
         current = fields;
+        // The menus' canvas runs right to left for Hebrew, Arabic and Urdu; its sheets and charts keep their own order.
+        if (GameObject.GetComponent<RectTransform>() is { } root)
+            root.Direction = FlagsValues.IsRightToLeft(language) ? LayoutDirection.RightToLeft : LayoutDirection.LeftToRight;
         SetFont(language);
         foreach (var title in new[] { gameTitleText, gameTitleText1, gameTitleTextQuit })
             if (title != null) title.Text = Title;

@@ -59,6 +59,9 @@ public static class ResultScreen
         var upper = Place(UiFactory.Container(content, "ScoreboardOne", Vector2.Zero, Vector2.Zero, Vector2.Zero), 0, 0, ContentW, SlotH);
         var (trophy, oneName, oneRolls, oneFrames, youWin) = Slot(upper, TrophyPath, YouWinPath, WinnerText, bold);
         var lower = Place(UiFactory.Container(content, "ScoreboardTwo", Vector2.Zero, Vector2.Zero, Vector2.Zero), 0, SlotH + 14f, ContentW, SlotH);
+        // The two sheets read from the first frame on the left in every language, as the game's own sheet does.
+        upper.Direction = LayoutDirection.LeftToRight;
+        lower.Direction = LayoutDirection.LeftToRight;
         var (crash, twoName, twoRolls, twoFrames, youLose) = Slot(lower, CrashBallPath, YouLosePath, RunnerUpText, bold);
 
         win.thophy = trophy.GameObject;

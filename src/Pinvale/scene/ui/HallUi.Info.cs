@@ -53,6 +53,7 @@ public static partial class HallUi
             ic.RectTransform.AnchoredPosition = new Vector2(x, 0);
             ic.PreserveAspect = true;
             ic.RaycastTarget = false;
+            ic.MirrorInRightToLeft = PointsAlongReading(icon);
             x += 26 + LegendCapGap;
         }
         // The arrow keys as their block of four caps, the side ones carrying arrows; the D-pad as a cross.
@@ -62,6 +63,8 @@ public static partial class HallUi
             var block = UiFactory.Container(row, "ArrowKeys", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(3 * k + 2 * g, 2 * k + g));
             block.Pivot = new Vector2(0f, 0.5f);
             block.AnchoredPosition = new Vector2(x, 0);
+            // Keys as they sit on the keyboard, in every language.
+            block.Direction = LayoutDirection.LeftToRight;
             (string Name, float X, float Y, string? Arrow)[] caps = { ("Up", k + g, k + g, null), ("Left", 0, 0, "arrowLeft"), ("Down", k + g, 0, null), ("Right", 2 * (k + g), 0, "arrowRight") };
             foreach (var c in caps)
             {

@@ -82,6 +82,8 @@ public static partial class HallUi
 
         var chartRect = UiFactory.Container(frame, "Chart", new Vector2(0.5f, 0f), new Vector2(0, 12), StatsChartSize);
         chartRect.Pivot = new Vector2(0.5f, 0f);
+        // Time runs from the left on the chart in every language, with its scale of numbers beside it.
+        chartRect.Direction = LayoutDirection.LeftToRight;
         var chart = chartRect.GameObject.AddComponent<LineChart>();
         chart.YMin = 0f;
         chart.YMax = StatsChartMax;

@@ -24,6 +24,8 @@ public static partial class HallUi
         sheet.CornerRadius = 12f;
         sheet.BorderColor = new Color(1f, 1f, 1f, 0.14f);
         sheet.BorderWidth = 1.5f;
+        // A bowling sheet reads from the first frame on the left in every language.
+        sheet.RectTransform.Direction = LayoutDirection.LeftToRight;
         var go = sheet.GameObject;
         go.AddComponent<FitToScreenWidth>(f => f.width = SheetWidth);
         LaneKeys(go);

@@ -188,6 +188,9 @@ public static partial class HallUi
     }
 
     /// <summary>A round dark button carrying one icon (child "Icon").</summary>
+    /// <summary>Icons that point back or forward in reading order (mirrored where the layout runs right to left).</summary>
+    internal static bool PointsAlongReading(string icon) => icon is "back" or "arrowLeft" or "arrowRight";
+
     private static Button RoundIconButton(Component parent, string name, string icon, Vector2 anchor, Vector2 offset, float size, Look look, Action? onClick = null)
     {
         var b = UiFactory.Button(parent, name, null, anchor, offset, new Vector2(size, size), onClick);
@@ -197,6 +200,8 @@ public static partial class HallUi
         face.BorderColor = new Color(1f, 0.62f, 0.16f, 0.85f);
         face.BorderWidth = 2.5f;
         var ic = UiFactory.Image(face, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f), Look.Icon(icon));
+        // Pictures that point along the reading direction turn round with a mirrored layout.
+        ic.MirrorInRightToLeft = PointsAlongReading(icon);
         ic.PreserveAspect = true;
         ic.RaycastTarget = false;
         Feedback(b);
