@@ -49,6 +49,7 @@ internal static class Program
         int? quickMode = QuickMode(command.Value(QuickGameOption));
         // A quick game is bowled in the hall, whatever scene was asked for.
         if (quickMode != null) sceneName = "hall";
+        if (sceneName?.ToLowerInvariant() is not "proving") options.PreloadPictures = HallPictures.AtStart;
 
         WindowHost? host = null;
         // A failure on another thread ends the process; it still leaves its report.

@@ -32,6 +32,7 @@ public sealed class ResourceCache : IDisposable
             using var phase = StartupPhases.Current.Measure("pictures decoded");
             return Texture2DLoader.LoadFile(full);
         });
+        builtInTextures = true;
         RegisterLoaderInternal(typeof(Sprite), Texture2DLoader.Extensions, (_, path) => LoadSprite(path));
         RegisterLoader([".txt", ".json", ".csv", ".xml", ".yaml", ".bytes"],
             full => new TextAsset(Path.GetFileNameWithoutExtension(full), File.ReadAllBytes(full)));
@@ -40,6 +41,21 @@ public sealed class ResourceCache : IDisposable
 
     /// <summary>The "Resources" folder that paths are relative to; null when none was found.</summary>
     public string? ResourcesRoot { get; }
+
+    private PicturePreload? preload;
+
+    /// <summary>
+    /// Pictures decoded ahead on worker threads (see <see cref="PicturePreload"/>): texture and sprite
+    /// loads take theirs from it while the texture loader is the built-in one. Null: none.
+    /// </summary>
+    public PicturePreload? Preload
+    {
+        get => preload;
+        set => preload = value == null || string.Equals(value.ResourcesRoot, ResourcesRoot, StringComparison.Ordinal) ? value : null;
+    }
+
+    // True while textures load through the built-in decoder (the one a preload stands in for).
+    private bool builtInTextures;
 
     /// <summary>How many times <see cref="ReleaseUnused"/> has run (each pass is a full garbage collection).</summary>
     public int ReleasePasses { get; private set; }
@@ -75,6 +91,7 @@ public sealed class ResourceCache : IDisposable
             exts[i] = e == "*" || e.StartsWith('.') ? e : "." + e;
         }
         loaders[type] = new Loader(exts, load);
+        if (type == typeof(Texture2D)) builtInTextures = false;
         foreach (var key in entries.Keys.Where(k => k.Type == type).ToArray()) entries.Remove(key);
         failed.RemoveWhere(k => k.Type == type);
     }
@@ -119,7 +136,7 @@ public sealed class ResourceCache : IDisposable
         object? result;
         try
         {
-            result = loader.Load(file, norm);
+            result = TakePreloaded(typeof(T), norm, file, out var preloaded) ? preloaded : loader.Load(file, norm);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -204,6 +221,21 @@ public sealed class ResourceCache : IDisposable
         failed.Clear();
     }
 
+    // The preloaded texture of a texture load, as the built-in loader would have made it (logging what it would).
+    private bool TakePreloaded(Type type, string norm, string file, out object? texture)
+    {
+        texture = null;
+        if (preload == null || type != typeof(Texture2D) || !builtInTextures) return false;
+        if (!preload.TryTake(norm, file, out var result))
+        {
+            preload.NoteLoadedWithout(norm);
+            return false;
+        }
+        if (result.Problem != null) Log.Warning(result.Problem);
+        texture = result.Texture;
+        return true;
+    }
+
     private Sprite? LoadSprite(string path)
     {
         var texture = Load<Texture2D>(path);
@@ -215,9 +247,10 @@ public sealed class ResourceCache : IDisposable
         if (warned.Add(key)) Log.Warning(message);
     }
 
-    private string? FindFile(string norm, string[] extensions)
+    private string? FindFile(string norm, string[] extensions) => FindFile(ResourcesRoot!, norm, extensions);
+
+    internal static string? FindFile(string root, string norm, string[] extensions)
     {
-        string root = ResourcesRoot!;
         string basePath = Path.GetFullPath(Path.Combine(root, norm.Replace('/', Path.DirectorySeparatorChar)));
         // Defence in depth: the path was checked as text already, but the file system has the last word.
         string rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
@@ -261,12 +294,12 @@ public sealed class ResourceCache : IDisposable
         return true;
     }
 
-    internal static string? FindResourcesRoot(string? assetsRoot)
+    internal static string? FindResourcesRoot(string? assetsRoot, bool quiet = false)
     {
         if (assetsRoot != null)
         {
             string given = Path.GetFullPath(Path.Combine(assetsRoot, "Resources"));
-            if (!Directory.Exists(given)) Log.Warning($"The assets folder '{assetsRoot}' has no Resources folder ('{given}'); resources will not load.");
+            if (!Directory.Exists(given) && !quiet) Log.Warning($"The assets folder '{assetsRoot}' has no Resources folder ('{given}'); resources will not load.");
             return given;
         }
         string besideProgram = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
@@ -276,7 +309,7 @@ public sealed class ResourceCache : IDisposable
             string candidate = Path.Combine(dir.FullName, "assets", "Resources");
             if (Directory.Exists(candidate)) return candidate;
         }
-        Log.Warning($"No assets/Resources folder beside '{AppContext.BaseDirectory}' or above '{Directory.GetCurrentDirectory()}'; resources will not load.");
+        if (!quiet) Log.Warning($"No assets/Resources folder beside '{AppContext.BaseDirectory}' or above '{Directory.GetCurrentDirectory()}'; resources will not load.");
         return null;
     }
 

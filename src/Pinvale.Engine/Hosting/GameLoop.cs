@@ -39,6 +39,12 @@ public sealed class EngineOptions
     /// added to them. Empty: everything is compiled when first called.
     /// </summary>
     public IReadOnlyList<System.Reflection.Assembly> CompileAhead { get; set; } = [];
+    /// <summary>
+    /// Resource paths of the pictures the first scene shows at once: a window host starts reading and
+    /// decoding them on worker threads before it opens the window (see <see cref="PicturePreload"/>),
+    /// and drops what the scene did not load once its first frame is drawn. Empty: none.
+    /// </summary>
+    public IReadOnlyList<string> PreloadPictures { get; set; } = [];
     /// <summary>Time-out and size limits of web transfers.</summary>
     public Net.WebOptions Web { get; set; } = new();
     /// <summary>

@@ -1,5 +1,6 @@
 using Pinvale.Engine.Audio;
 using Pinvale.Engine.Audio.Raylib;
+using Pinvale.Engine.Content;
 using Pinvale.Engine.Input;
 using Pinvale.Engine.Input.Raylib;
 using Pinvale.Engine.Physics;
@@ -58,6 +59,8 @@ public sealed class WindowHost : IDisposable
         using (StartupPhases.Current.Measure("display check"))
             if (DisplayCheck.Problem() is string noDisplay) throw new HostStartException(noDisplay);
         RaylibLog.Install();
+        // The pictures are decoded beside the window's opening, the longest wait of the start.
+        var preload = options.PreloadPictures.Count > 0 ? PicturePreload.Start(options.AssetsRoot, options.PreloadPictures) : null;
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
@@ -80,6 +83,7 @@ public sealed class WindowHost : IDisposable
         options.Clipboard ??= new UI.Raylib.RaylibClipboard();
         using (StartupPhases.Current.Measure("engine services and settings"))
             Loop = new GameLoop(options);
+        Loop.Resources.Preload = preload;
         rememberPlacement = window.RememberPlacement;
         if (rememberPlacement) RestorePlacement();
         ListenForStopSignals();
@@ -237,6 +241,14 @@ public sealed class WindowHost : IDisposable
             var sinceStart = StartupTime();
             Log.Debug(FirstFrameLine(sinceStart, Environment.WorkingSet));
             if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(StartupPhases.Current.Finish(sinceStart, ProcessStart()));
+            if (Loop.Resources.Preload is { } preloaded)
+            {
+                int unused = preloaded.Drop();
+                var without = preloaded.LoadedWithout;
+                Log.Debug($"Pictures decoded ahead: {preloaded.Taken} loaded from them, {unused} not asked for, {without.Count} read without them"
+                    + (without.Count > 0 ? " (" + string.Join(", ", without.Take(8)) + ")" : ""));
+                Loop.Resources.Preload = null;
+            }
             StartCompilingAhead();
         }
         else
