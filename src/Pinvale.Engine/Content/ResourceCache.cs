@@ -172,6 +172,7 @@ public sealed class ResourceCache : IDisposable
     public int ReleaseUnused()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        using var phase = StartupPhases.Current.Measure("unused resources released (full collections)");
         ReleasePasses++;
         foreach (var e in entries.Values) e.Weaken();
         GC.Collect();

@@ -93,7 +93,23 @@ public class EquipmentManager : Behaviour
 
     private static int[] Filled(int n, int value) { var a = new int[n]; Array.Fill(a, value); return a; }
 
-    protected override void OnEnable() => SetShopState();
+    protected override void OnEnable()
+    {
+        if (enabledBefore) { SetShopState(); return; }
+        enabledBefore = true;
+        // The first enable comes with the hall's build, before its first frame: the pictures just read
+        // are in use, and the release pass the reload would end with (two full collections, a sizeable
+        // share of the wait for the menu) is left to the next operation that asks for one.
+        Begin();
+        try
+        {
+            SetShopState();
+            releaseWanted = false;
+        }
+        finally { End(); }
+    }
+
+    private bool enabledBefore;
 
     protected override void Start() => gManager = GetComponent<GameManager>();
 

@@ -365,6 +365,23 @@ public sealed class EquipmentShopTests
     }
 
     [Fact]
+    public void The_halls_build_and_first_frame_apply_the_stored_skins_without_a_release_pass()
+    {
+        using var settings = new TempFolder();
+        using (var first = new ShopHall(settings))
+        {
+            first.Menu.Manager.coins = 1000;
+            first.Open();
+            first.Arrow(3, false);
+            first.Tap(3);
+        }
+        using var again = new ShopHall(settings);
+        // The cache is the new hall's: its count starts with the hall's build and first frames.
+        Assert.Equal(0, Resources.Cache.ReleasePasses);
+        Assert.Equal(1, EquipmentManager.activeClub);
+    }
+
+    [Fact]
     public void Opening_the_equipment_releases_unused_resources_once()
     {
         using var shop = new ShopHall();
