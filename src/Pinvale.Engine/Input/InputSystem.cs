@@ -77,6 +77,8 @@ public interface IInputBackend
 public sealed class InputSystem
 {
     private readonly HashSet<int> takenByUi = new();
+    private readonly HashSet<Key> keysTakenByUi = new();
+    private readonly HashSet<GamepadButton> buttonsTakenByUi = new();
     private readonly List<Touch> worldTouches = new();
 
     public InputSystem(IInputBackend backend) { Backend = backend; }
@@ -87,6 +89,8 @@ public sealed class InputSystem
     {
         Frame.Clear();
         BackConsumed = false;
+        keysTakenByUi.Clear();
+        buttonsTakenByUi.Clear();
         Backend.Poll(Frame, unscaledDt);
         // A finger the UI took at its press stays the UI's until it lifts.
         var live = new HashSet<int>();
@@ -99,6 +103,13 @@ public sealed class InputSystem
     internal void MarkTakenByUi(int fingerId) { takenByUi.Add(fingerId); RebuildWorldTouches(); }
 
     internal bool IsTakenByUi(int fingerId) => takenByUi.Contains(fingerId);
+
+    /// <summary>The UI used this frame's press of a key or button (focus moved, a control operated, a text field typed in).</summary>
+    internal void MarkKeyTakenByUi(Key key) => keysTakenByUi.Add(key);
+    internal void MarkKeysTakenByUi(IEnumerable<Key> keys) => keysTakenByUi.UnionWith(keys);
+    internal void MarkButtonTakenByUi(GamepadButton button) => buttonsTakenByUi.Add(button);
+    internal bool IsKeyTakenByUi(Key key) => keysTakenByUi.Contains(key);
+    internal bool IsButtonTakenByUi(GamepadButton button) => buttonsTakenByUi.Contains(button);
 
     /// <summary>The UI used this frame's back release itself (it ended a text edit): the game does not see it.</summary>
     internal bool BackConsumed { get; set; }
@@ -127,6 +138,11 @@ public static class Input
     /// <summary>Every touch, the UI's included.</summary>
     public static IReadOnlyList<Touch> AllTouches => Sys.Frame.Touches;
     public static bool IsTouchTakenByUI(int fingerId) => Sys.IsTakenByUi(fingerId);
+
+    /// <summary>The UI used this frame's press of <paramref name="key"/> (moved the focus, operated a control, took typing).</summary>
+    public static bool IsKeyTakenByUI(Key key) => EngineServices.IsRunning && Sys.IsKeyTakenByUi(key);
+    /// <summary>The UI used this frame's press of <paramref name="button"/>.</summary>
+    public static bool IsButtonTakenByUI(GamepadButton button) => EngineServices.IsRunning && Sys.IsButtonTakenByUi(button);
 
     public static bool GetKey(Key key) => Sys.Frame.KeysDown.Contains(key);
     public static bool GetKeyDown(Key key) => Sys.Frame.KeysPressed.Contains(key);

@@ -112,6 +112,48 @@ public sealed class ScriptedInputBackend : IInputBackend
         return this;
     }
 
+    private readonly HashSet<Key> heldKeys = new();
+    private readonly HashSet<GamepadButton> heldButtons = new();
+
+    /// <summary>
+    /// Keys and gamepad buttons held together for <paramref name="frameCount"/> frames, with the stick at
+    /// <paramref name="stick"/>. Consecutive calls make one timeline: a key is pressed in the first frame of
+    /// a call that holds it when the call before did not, and released in the first frame of a call that no
+    /// longer holds it (<c>Held(1)</c> lets go of everything). Other helpers do not see these holds.
+    /// </summary>
+    public ScriptedInputBackend Held(int frameCount, IEnumerable<Key>? keys = null, IEnumerable<GamepadButton>? buttons = null, Vector2 stick = default)
+    {
+        if (frameCount < 1) throw new ArgumentOutOfRangeException(nameof(frameCount), $"A hold lasts at least one frame, got {frameCount}.");
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y) || MathF.Abs(stick.X) > 1f || MathF.Abs(stick.Y) > 1f)
+            throw new ArgumentOutOfRangeException(nameof(stick), $"Stick axes are within -1..1, got {stick}.");
+        var k = keys?.ToHashSet() ?? new HashSet<Key>();
+        var b = buttons?.ToHashSet() ?? new HashSet<GamepadButton>();
+        var pressedKeys = k.Except(heldKeys).ToArray();
+        var releasedKeys = heldKeys.Except(k).ToArray();
+        var pressedButtons = b.Except(heldButtons).ToArray();
+        var releasedButtons = heldButtons.Except(b).ToArray();
+        for (int i = 0; i < frameCount; i++)
+        {
+            bool first = i == 0;
+            frames.Enqueue(f =>
+            {
+                f.KeysDown.UnionWith(k);
+                f.ButtonsDown.UnionWith(b);
+                f.LeftStick = stick;
+                if (!first) return;
+                f.KeysPressed.UnionWith(pressedKeys);
+                f.KeysReleased.UnionWith(releasedKeys);
+                f.ButtonsPressed.UnionWith(pressedButtons);
+                f.ButtonsReleased.UnionWith(releasedButtons);
+            });
+        }
+        heldKeys.Clear();
+        heldKeys.UnionWith(k);
+        heldButtons.Clear();
+        heldButtons.UnionWith(b);
+        return this;
+    }
+
     /// <summary>A key pressed while Shift is held (Shift+Tab), held for <paramref name="holdFrames"/> frames in all, released in the next frame.</summary>
     public ScriptedInputBackend PressKeyWithShift(Key key, int holdFrames = 1)
     {

@@ -17,6 +17,12 @@ public sealed class NavigationScope : Component
     public bool Space { get; set; } = true;
     /// <summary>A control here takes the focus by itself when the focused one goes away; otherwise only a key brings it here.</summary>
     public bool AutoFocus { get; set; } = true;
+    /// <summary>
+    /// The gamepad's A button brings the focus ring here and operates the focused control. Off, A only
+    /// operates a control whose ring shows already (brought there by Tab or the D-pad) and is otherwise
+    /// left to the game; <see cref="Input.Input.IsButtonTakenByUI"/> tells the game which presses the UI used.
+    /// </summary>
+    public bool AButton { get; set; } = true;
 }
 
 /// <summary>
@@ -109,7 +115,8 @@ public sealed partial class UiSystem
         bool tab = frame.KeysPressed.Contains(Key.Tab);
         Repeat(frame, ref keyDir, ref padDir, ref stickDir, ref tab);
         bool back = frame.KeysDown.Contains(Key.Shift);
-        bool enter = frame.KeysPressed.Contains(Key.Enter) || frame.ButtonsPressed.Contains(GamepadButton.A);
+        bool enterKey = frame.KeysPressed.Contains(Key.Enter), padA = frame.ButtonsPressed.Contains(GamepadButton.A);
+        bool enter = enterKey || padA;
         bool space = frame.KeysPressed.Contains(Key.Space);
 
         if (editing)
@@ -118,8 +125,11 @@ public sealed partial class UiSystem
             // Enter has ended the edit already, Space and the rest are typing.
             var field = FocusedField;
             bool vertical = (keyDir ?? padDir ?? stickDir) is { } d && d.X == 0;
+            // Every key belongs to the field while it is being edited.
+            input.MarkKeysTakenByUi(frame.KeysPressed);
+            if (padA) input.MarkButtonTakenByUi(GamepadButton.A);
             if (backDown) { field?.DeactivateInputField(); swallowBackRelease = true; }
-            else if (frame.ButtonsPressed.Contains(GamepadButton.A)) field?.DeactivateInputField();
+            else if (padA) field?.DeactivateInputField();
             else if (tab || vertical)
             {
                 field?.DeactivateInputField();
@@ -141,9 +151,12 @@ public sealed partial class UiSystem
             {
                 var scope = ScopeOf(subject);
                 bool arrows = scope?.Arrows ?? true, spaceOk = scope?.Space ?? true;
-                bool acts = tab || padDir != null || enter || (arrows && (keyDir != null || stickDir != null)) || (spaceOk && space);
+                bool ringShown = current != null && FocusVisible;
+                bool aOk = padA && ((scope?.AButton ?? true) || ringShown);
+                bool acts = tab || padDir != null || enterKey || aOk || (arrows && (keyDir != null || stickDir != null)) || (spaceOk && space);
                 if (acts)
                 {
+                    MarkTaken(input, frame, tab, arrows, spaceOk && space, aOk);
                     if (current == null || !FocusVisible)
                     {
                         // The first key only shows where the focus is.
@@ -205,6 +218,18 @@ public sealed partial class UiSystem
 
     private static GamepadButton ButtonOf(Vector2 d) =>
         d.Y > 0 ? GamepadButton.DpadUp : d.Y < 0 ? GamepadButton.DpadDown : d.X < 0 ? GamepadButton.DpadLeft : GamepadButton.DpadRight;
+
+    /// <summary>Tells the game which of this frame's presses the focus used (so it does not act on them too).</summary>
+    private static void MarkTaken(InputSystem input, InputFrame frame, bool tab, bool arrows, bool space, bool padA)
+    {
+        if (tab) input.MarkKeyTakenByUi(Key.Tab);
+        if (frame.KeysPressed.Contains(Key.Enter)) input.MarkKeyTakenByUi(Key.Enter);
+        if (space) input.MarkKeyTakenByUi(Key.Space);
+        if (padA) input.MarkButtonTakenByUi(GamepadButton.A);
+        if (arrows) foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right }) if (frame.KeysPressed.Contains(k)) input.MarkKeyTakenByUi(k);
+        foreach (var b in new[] { GamepadButton.DpadUp, GamepadButton.DpadDown, GamepadButton.DpadLeft, GamepadButton.DpadRight })
+            if (frame.ButtonsPressed.Contains(b)) input.MarkButtonTakenByUi(b);
+    }
 
     private static Vector2? KeyDirection(InputFrame f) =>
         f.KeysPressed.Contains(Key.Up) ? new Vector2(0, 1) : f.KeysPressed.Contains(Key.Down) ? new Vector2(0, -1)

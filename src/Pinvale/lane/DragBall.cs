@@ -106,6 +106,9 @@ public class DragBall : Behaviour
     private readonly Vector2[] path = new Vector2[MaxPathSamples];
     private int pathCount;
     private Vector3 driveVelocity;
+    // Thrown and not yet given back: the roll may be over with the ball lying in the pit, where it must
+    // not be thrown again.
+    private bool thrown;
     private bool canTilt;
     private bool paused;
     private bool wasAudioPlaying;
@@ -236,7 +239,7 @@ public class DragBall : Behaviour
     {
         FollowWindowSize();
         AimTarget = null;
-        if (!AssemblyManager.pinSet || paused || ballLocked || shootProjectile || Input.TouchCount == 0) return;
+        if (!AssemblyManager.pinSet || paused || ballLocked || shootProjectile || thrown || Input.TouchCount == 0) return;
         var cam = Camera.Main;
         if (cam == null) return;
         var touch = Input.GetTouch(0);
@@ -314,7 +317,6 @@ public class DragBall : Behaviour
 
     private void Release(Camera cam, Vector2 finger)
     {
-        ready = false;
         endPos = finger;
         endTime = EngineTime.GameTime;
         AddPathSample(finger);
@@ -324,17 +326,27 @@ public class DragBall : Behaviour
     }
 
     /// <summary>
+    /// The ball may be thrown now: it stands on the approach with the rack set, in the player's hands
+    /// (not the computer's, which takes it off the default layer, nor a swipe's being measured), not
+    /// thrown since it was given back, no return under way and the game not paused.
+    /// </summary>
+    public bool CanThrow =>
+        AssemblyManager.pinSet && !paused && !ballLocked && !shootProjectile && !thrown && !isMoved && Enabled
+        && GameObject.ActiveInHierarchy && GameObject.Layer == 0;
+
+    /// <summary>
     /// Throws the ball from where it stands toward <paramref name="aimX"/> on the line of the pins (z = 0)
     /// at <paramref name="speed"/> m/s (held to 2 … 17) with side spin <paramref name="spinShare"/>, a share
     /// of <see cref="MaxSpinRpm"/> from −1 to 1 (positive hooks toward +x, the player's right; ignored while
     /// the straight game is chosen). The swipe throws through here, and so may any other control.
     /// False, and nothing happens, while the ball cannot be thrown: the pins are not set, a roll is on,
-    /// the ball is being returned or the game is paused. Values that are not numbers are logged and
+    /// the ball is being returned, it was thrown and not given back yet (it may lie in the pit) or the
+    /// game is paused. Values that are not numbers are logged and
     /// replaced: the aim by straight on, the speed by the slowest, the spin by none.
     /// </summary>
     public bool Throw(float aimX, float speed, float spinShare)
     {
-        if (!AssemblyManager.pinSet || shootProjectile || ballLocked || paused) return false;
+        if (!AssemblyManager.pinSet || shootProjectile || thrown || ballLocked || paused) return false;
         var p = Transform.Position;
         if (!float.IsFinite(aimX)) { Log.Warning($"A throw aimed at x {aimX} goes straight on instead."); aimX = p.X; }
         if (!float.IsFinite(speed)) { Log.Warning($"A throw at {speed} m/s goes at {MinShotForce} m/s instead."); speed = MinShotForce; }
@@ -349,6 +361,7 @@ public class DragBall : Behaviour
         hook.Start(new Vector2(direction.X, direction.Z), shotForce, SpinRpm);
         if (projectile != null) projectile.IsKinematic = false;
         shootProjectile = true;
+        thrown = true;
         Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ball thrown at {shotForce:0.00} m/s toward x {aim.X:0.000}, spin {SpinRpm:0} rpm"));
         if (GameManager.soundOn == 0 && sfxAudio?.Clip != null)
         {
@@ -385,6 +398,24 @@ public class DragBall : Behaviour
         float amount = MathF.Min(1f, (share - StraightBow) / (FullSpinBow - StraightBow));
         return bow > 0f ? -amount : amount;
     }
+
+    /// <summary>
+    /// Moves the ball sideways on the approach to <paramref name="x"/> before a throw, rolling it as it
+    /// goes, as a sideways drag does; false when the ball may not be thrown now.
+    /// </summary>
+    public bool SlideTo(float x)
+    {
+        if (!CanThrow || !float.IsFinite(x)) return false;
+        var p = Transform.Position;
+        float dx = x - p.X;
+        if (dx == 0f) return true;
+        Transform.Position = p with { X = x };
+        Transform.Rotate(new Vector3(0f, 0f, -dx / BallRadius * (180f / MathF.PI)));
+        return true;
+    }
+
+    /// <summary>The ball's radius, for rolling it as it slides (metres).</summary>
+    private const float BallRadius = 0.109f;
 
     /// <summary>
     /// Where a release ray aims: the x of the point where it meets the aim plane, the lane's surface
@@ -525,6 +556,7 @@ public class DragBall : Behaviour
         }
         else Transform.Position = ballStartPos;
         GameObject.Layer = 0;
+        thrown = false;
         ClearTouchState();
         RearmZones();
     }
@@ -537,6 +569,7 @@ public class DragBall : Behaviour
         spin = 0f;
         pathCount = 0;
         shootProjectile = false;
+        thrown = false;
         if (projectile != null)
         {
             projectile.Velocity = Vector3.Zero;

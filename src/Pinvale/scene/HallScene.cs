@@ -167,6 +167,17 @@ public sealed class HallScene : SceneDefinition
             f.ball = rig.Ball;
             f.sign = panelGame?.Transform.Find(HallUi.FastForwardSignName)?.GameObject;
         });
+        var keyThrow = root.AddComponent<KeyThrow>(k =>
+        {
+            k.ball = rig.Ball;
+            k.panelGame = panelGame;
+            k.halfWidth = LaneLayout.HalfWidth - LaneLayout.BallRadius - 0.01f;
+        });
+        if (panelGame?.Transform.Find(HallUi.ThrowGuideName)?.GameObject.GetComponent<ThrowGuide>() is { } guide)
+        {
+            guide.keys = keyThrow;
+            guide.arrowsZ = LaneLayout.FoulLineZ - LaneLayout.ArrowCentreDistance;
+        }
         rig.Ball.equButton = equButton;
         rig.Ball.pinCameraButton = pinCameraButton;
         turns.equ = equButton;

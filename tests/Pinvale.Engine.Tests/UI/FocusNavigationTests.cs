@@ -12,6 +12,17 @@ internal sealed class BackRecorder : Behaviour
     protected internal override void Update() { if (Pinvale.Engine.Input.Input.BackPressed) Backs++; }
 }
 
+/// <summary>Notes every press of A and Space the game sees and whether the UI had used it, as the lane's throw does.</summary>
+internal sealed class PressRecorder : Behaviour
+{
+    public readonly List<string> Seen = new();
+    protected internal override void Update()
+    {
+        if (Pinvale.Engine.Input.Input.GetButtonDown(GamepadButton.A)) Seen.Add("A" + (Pinvale.Engine.Input.Input.IsButtonTakenByUI(GamepadButton.A) ? ":ui" : ":game"));
+        if (Pinvale.Engine.Input.Input.GetKeyDown(Key.Space)) Seen.Add("Space" + (Pinvale.Engine.Input.Input.IsKeyTakenByUI(Key.Space) ? ":ui" : ":game"));
+    }
+}
+
 public sealed class FocusNavigationTests : IDisposable
 {
     private readonly UiTestHost t = new();
@@ -314,6 +325,39 @@ public sealed class FocusNavigationTests : IDisposable
         Assert.Empty(clicks);
         Keys("Pad:DpadDown,Enter");
         Assert.Equal(new[] { "A" }, clicks);
+    }
+
+    [Fact]
+    public void A_scope_without_the_A_button_leaves_it_to_the_game_until_the_ring_is_on_one_of_its_controls()
+    {
+        var scope = canvas.GameObject.AddComponent<NavigationScope>();
+        scope.Space = false;
+        scope.AButton = false;
+        var presses = new GameObject("Presses").AddComponent<PressRecorder>();
+        Keys("Pad:A,Space");
+        Assert.Null(Focused);
+        Assert.False(t.Ui.FocusVisible);
+        Keys("Pad:DpadDown,Pad:A,Space,Pad:A");
+        Assert.Equal(new[] { "Top", "Top" }, clicks);
+        Assert.Equal(new[] { "A:game", "Space:game", "A:ui", "Space:game", "A:ui" }, presses.Seen);
+    }
+
+    [Fact]
+    public void Keys_held_together_are_pressed_and_released_where_the_holds_begin_and_end()
+    {
+        var frames = new List<string>();
+        t.Input.Held(2, keys: new[] { Key.Space }).Held(2, keys: new[] { Key.Space, Key.Right }, stick: new Vector2(0.5f, 0f)).Held(1, buttons: new[] { GamepadButton.A }).Held(1);
+        var frame = new InputFrame();
+        while (t.Input.Pending > 0)
+        {
+            frame.Clear();
+            t.Input.Poll(frame, 0.02f);
+            frames.Add($"{string.Join("+", frame.KeysDown.Order())}|{string.Join("+", frame.KeysPressed.Order())}|{string.Join("+", frame.KeysReleased.Order())}|{string.Join("+", frame.ButtonsDown)}|{frame.LeftStick.X}");
+        }
+        Assert.Equal(new[]
+        {
+            "Space|Space|||0", "Space||||0", "Right+Space|Right|||0.5", "Right+Space||||0.5", "||Right+Space|A|0", "||||0",
+        }, frames);
     }
 
     [Fact]

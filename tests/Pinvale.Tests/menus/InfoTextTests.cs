@@ -47,7 +47,7 @@ public sealed class InfoTextTests
             Assert.True(apart, $"legend {legend} overlaps {other} {r} at {width}×{height}");
         }
         var keys = t.Ui.panelInfo.Transform.Find("Card/KeyLegend")!.GameObject.GetComponentsInChildren<TextLabel>().ToList();
-        Assert.Equal(new[] { "Tab", "Enter", "Space", "A", "Esc", "B" }, keys.Select(k => k.Text));
+        Assert.Equal(new[] { "Tab", "Enter", "Space", "A", "Esc", "B", "Space", "A" }, keys.Select(k => k.Text));
         foreach (var key in keys)
         {
             var box = key.RectTransform.Rect;

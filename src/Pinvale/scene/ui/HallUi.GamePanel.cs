@@ -17,11 +17,16 @@ public static partial class HallUi
     /// <summary>The game screen's label that shows while the wait is hurried.</summary>
     public const string FastForwardSignName = "FastForwardSign";
 
+    /// <summary>The game screen's drawing of the keys' throw: the line, the target mark and the power meter.</summary>
+    public const string ThrowGuideName = "ThrowGuide";
+
     private sealed record GameButtons(Button Pause, Button Camera, Button PinCamera, Button Equipment, Button Disco);
 
     /// <summary>
-    /// The controls shown over the lane while bowling: the arrow keys and the stick steer the ball and
-    /// Space hurries the pinsetter there, so the focus comes to these controls by Tab or the D-pad only, never by itself.
+    /// The controls shown over the lane while bowling: the arrow keys and the stick line the ball up and
+    /// steer it, Space and the A button charge the throw and Space hurries the pinsetter there, so the
+    /// focus comes to these controls by Tab or the D-pad only, never by itself, and A presses one only
+    /// once the ring is on it.
     /// </summary>
     private static void LaneKeys(GameObject panel)
     {
@@ -29,6 +34,7 @@ public static partial class HallUi
         keys.Arrows = false;
         keys.Space = false;
         keys.AutoFocus = false;
+        keys.AButton = false;
     }
 
     private static GameButtons BuildGamePanel(Canvas canvas, UIManager ui, Look look)
@@ -37,6 +43,10 @@ public static partial class HallUi
         game.Stretch();
         game.GameObject.Tag = Tags.PanelGame;
         LaneKeys(game.GameObject);
+        // The keys' throw hints, under the controls.
+        var guide = UiFactory.Container(game, ThrowGuideName, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        guide.Stretch();
+        guide.GameObject.AddComponent<Pinvale.Lane.ThrowGuide>();
         // Round controls in the lower corners, out of the ball's path down the middle of the screen.
         var pause = RoundIconButton(game, "PauseButton", "pause", new Vector2(0f, 0f), new Vector2(24, 112), 72, look);
         ui.buttonSoundGame = SoundButton(game, "SoundButton", new Vector2(0f, 0f), new Vector2(24, 24), look);

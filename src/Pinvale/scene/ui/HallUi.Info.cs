@@ -15,12 +15,13 @@ namespace Pinvale.Scene;
 public static partial class HallUi
 {
     /// <summary>Gap between the legend's groups and between the caps in a group (reference pixels).</summary>
-    private const float LegendGroupGap = 34f, LegendCapGap = 6f, LegendHeight = 34f;
+    private const float LegendGroupGap = 24f, LegendCapGap = 6f, LegendHeight = 34f;
 
     /// <summary>
-    /// The menus' keys along the foot of the card, drawn as key caps so that they read in every language:
+    /// The keys along the foot of the card, drawn as key caps so that they read in every language:
     /// moving (Tab, the arrow keys, the D-pad), choosing (Enter, Space, A) and going back (Esc, B), the
-    /// last two groups led by the check and back icons.
+    /// last two groups led by the check and back icons; then bowling, led by a ball: the arrow keys and
+    /// the stick line the ball up, and Space or A held fills the power meter and throws when let go.
     /// </summary>
     private static void KeyLegend(Panel card, Look look)
     {
@@ -57,10 +58,10 @@ public static partial class HallUi
             x += 26 + LegendCapGap;
         }
         // The arrow keys as their block of four caps, the side ones carrying arrows; the D-pad as a cross.
-        void ArrowBlock()
+        void ArrowBlock(string blockName = "ArrowKeys", bool dpad = true)
         {
             const float k = 15f, g = 2f;
-            var block = UiFactory.Container(row, "ArrowKeys", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(3 * k + 2 * g, 2 * k + g));
+            var block = UiFactory.Container(row, blockName, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(3 * k + 2 * g, 2 * k + g));
             block.Pivot = new Vector2(0f, 0.5f);
             block.AnchoredPosition = new Vector2(x, 0);
             // Keys as they sit on the keyboard, in every language.
@@ -83,6 +84,7 @@ public static partial class HallUi
                 }
             }
             x += 3 * k + 2 * g + LegendCapGap;
+            if (!dpad) return;
             var pad = UiFactory.Container(row, "DPad", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(28, 28));
             pad.Pivot = new Vector2(0f, 0.5f);
             pad.AnchoredPosition = new Vector2(x, 0);
@@ -95,17 +97,66 @@ public static partial class HallUi
             x += 28 + LegendCapGap;
         }
 
+        // Bowling: a ball with its finger holes, the arrow keys and the stick to line it up, a meter.
+        void ThrowIcons()
+        {
+            var ball = UiFactory.Image(row, "Bowl", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(26, 26), color: new Color(0.24f, 0.36f, 0.85f));
+            ball.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            ball.RectTransform.AnchoredPosition = new Vector2(x, 0);
+            ball.CornerRadius = 13f;
+            ball.BorderColor = new Color(1f, 1f, 1f, 0.5f);
+            ball.BorderWidth = 1.5f;
+            ball.RaycastTarget = false;
+            foreach (var (hx, hy) in new[] { (-4f, 5f), (3f, 6f), (0f, -1f) })
+            {
+                var hole = UiFactory.Image(ball, "Hole", new Vector2(0.5f, 0.5f), new Vector2(hx, hy), new Vector2(5, 5), color: new Color(0.05f, 0.06f, 0.1f));
+                hole.CornerRadius = 2.5f;
+                hole.RaycastTarget = false;
+            }
+            x += 26 + LegendCapGap;
+            ArrowBlock("ThrowArrows", dpad: false);
+            // The stick: a ring with its knob.
+            var stick = UiFactory.Image(row, "Stick", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(26, 26), color: new Color(0.2f, 0.22f, 0.3f));
+            stick.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            stick.RectTransform.AnchoredPosition = new Vector2(x, 0);
+            stick.CornerRadius = 13f;
+            stick.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+            stick.BorderWidth = 1.5f;
+            stick.RaycastTarget = false;
+            var knob = UiFactory.Image(stick, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12), color: new Color(0.46f, 0.49f, 0.58f));
+            knob.CornerRadius = 6f;
+            knob.RaycastTarget = false;
+            x += 26 + LegendCapGap;
+            // The power meter, part filled, as the lane shows it beside the ball.
+            var meter = UiFactory.Image(row, "Meter", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10, 28), color: new Color(0.06f, 0.07f, 0.1f));
+            meter.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            meter.RectTransform.AnchoredPosition = new Vector2(x, 0);
+            meter.CornerRadius = 5f;
+            meter.BorderColor = new Color(1f, 1f, 1f, 0.55f);
+            meter.BorderWidth = 1.5f;
+            meter.RaycastTarget = false;
+            var level = UiFactory.Image(meter, "Level", new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(6, 15), color: new Color(1f, 0.85f, 0.2f));
+            level.RectTransform.Pivot = new Vector2(0.5f, 0f);
+            level.CornerRadius = 3f;
+            level.RaycastTarget = false;
+            x += 10 + LegendCapGap;
+            Cap("ThrowSpace", "Space", 62);
+            Cap("ThrowA", "A", LegendHeight - 4, round: true, face: new Color(0.2f, 0.55f, 0.28f));
+        }
+
         Cap("Tab", "Tab", 48);
         ArrowBlock();
         Gap(LegendGroupGap);
         Icon("Choose", "check");
         Cap("Enter", "Enter", 62);
-        Cap("Space", "Space", 70);
+        Cap("Space", "Space", 62);
         Cap("A", "A", LegendHeight - 4, round: true, face: new Color(0.2f, 0.55f, 0.28f));
         Gap(LegendGroupGap);
         Icon("Back", "back");
         Cap("Esc", "Esc", 48);
         Cap("B", "B", LegendHeight - 4, round: true, face: new Color(0.7f, 0.22f, 0.2f));
+        Gap(LegendGroupGap);
+        ThrowIcons();
         // Centred: the row is as wide as what it holds.
         row.SizeDelta = new Vector2(x - LegendCapGap, LegendHeight);
     }
