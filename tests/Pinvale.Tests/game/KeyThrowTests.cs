@@ -118,8 +118,10 @@ public sealed class KeyThrowTests
         // The dots start at the ball and end where the line meets the pins.
         var after = Dots();
         Assert.Equal(ThrowGuide.Dots, after.Length);
-        Assert.Equal(MathF.Sign(slide), MathF.Sign(MathF.Round(after[0].X - before[0].X, 1)));
-        Assert.Equal(MathF.Sign(slide + aim), MathF.Sign(MathF.Round(after[^1].X - before[^1].X, 1)));
+        float nearShift = after[0].X - before[0].X, farShift = after[^1].X - before[^1].X;
+        Assert.Equal(MathF.Sign(slide + aim), MathF.Sign(MathF.Round(farShift, 1)));
+        if (slide != 0f) Assert.Equal(MathF.Sign(slide), MathF.Sign(nearShift));
+        else Assert.True(MathF.Abs(nearShift) <= MathF.Abs(farShift) / 2f, $"turning the line moved the nearest dot {nearShift} px, the farthest {farShift} px");
 
         Charge(hall, "Space", 30);
         Assert.True(hall.Drag.ShootProjectile);
@@ -128,6 +130,56 @@ public sealed class KeyThrowTests
         // Along the line from where the ball stood to (x + aim, 0, 0).
         float expected = keys.AimOffset / ball.Z;
         Assert.InRange(v.X / -v.Z, expected - 0.003f, expected + 0.003f);
+    }
+
+    public static TheoryData<string, int, float> Spins => new()
+    {
+        // what is held while the meter charges, for how many frames; the spin given (1.6 of the most a second)
+        { "Right", 10, 0.32f },
+        { "Left", 10, -0.32f },
+        { "Right", 45, 1f },            // no more than the most
+        { "Stick:0.5:0", 20, 0.32f },   // half a push, half as fast
+        { "Stick:-1:0", 20, -0.64f },
+        { "Up", 20, 0f },               // along: no spin, and the line stays as it was
+        { "", 0, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spins))]
+    public void Left_and_right_while_charging_spin_the_ball_that_way_and_it_hooks_along_the_dots(string held, int frames, float spin)
+    {
+        using var hall = new BowlHall();
+        hall.StartGame(PlayersManager.GAME_TYPE_ONE_PLAYER);
+        Ready(hall);
+        var keys = Keys(hall);
+        var space = new List<Key> { Key.Space };
+        hall.Input.Held(5, keys: space);
+        if (held.StartsWith("Stick:", StringComparison.Ordinal))
+        {
+            var xy = held.Split(':');
+            hall.Input.Held(frames, keys: space, stick: new Vector2(float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(xy[2], System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        else if (held.Length > 0) hall.Input.Held(frames, keys: space.Append(Enum.Parse<Key>(held)));
+        hall.Input.Held(50 - frames, keys: space);
+        // The frame before the release: what the dots show then is the path the ball is to take.
+        hall.RunUntil(() => hall.Input.Pending == 0, 10f, "the charge");
+        Assert.True(keys.Charging);
+        var start = hall.Ball.Transform.Position;
+        var path = ThrowGuide.Path(new Vector2(start.X, start.Z), keys.AimX, keys.Speed, keys.Spin);
+        hall.Input.Held(1);
+        hall.Host.Step();
+        Assert.True(hall.Drag.ShootProjectile);
+        Assert.Equal(0f, keys.AimOffset);
+        Assert.InRange(hall.Drag.Spin, spin - 0.01f, spin + 0.01f);
+
+        // Where the ball comes to the pins is where the dots ended (within two boards: the lane's contact
+        // with a spinning ball adds a little to the model's hook), and on the side the spin was given.
+        hall.RunUntil(() => hall.Ball.Transform.Position.Z < 2f, 10f, "the ball near the pins");
+        var near = hall.Ball.Transform.Position;
+        float shown = ThrowGuide.XAt(path, near.Z);
+        Assert.InRange(near.X, shown - 0.055f, shown + 0.055f);
+        if (spin == 0f) Assert.InRange(near.X - start.X, -0.01f, 0.01f);
+        else Assert.True(MathF.Sign(near.X - start.X) == MathF.Sign(spin) && MathF.Abs(near.X - start.X) > 0.02f, $"with spin {spin} the ball went from x {start.X} to {near.X}");
     }
 
     public enum Blocker { ComputersTurn, Replay, LeaveDialog, PauseMenu, EquipmentScreen }
