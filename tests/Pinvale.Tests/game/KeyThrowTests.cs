@@ -313,7 +313,7 @@ public sealed class KeyboardGameTests
             Assert.True(hall.Drag.ShootProjectile, $"ball {speeds.Count + 1} was not thrown");
             speeds.Add((KeyThrow.SpeedFor((hold - 1) * hall.Frame / KeyThrow.ChargeTime), hall.Drag.ShotForce));
             if (!hall.Host.RunUntil(() => hall.Counts.Count > counts, 20f))
-                Assert.Fail($"ball {speeds.Count}: at {hall.Ball.Transform.Position} moving {hall.Objects.Lane.BallBody.Velocity} kinematic {hall.Objects.Lane.BallBody.IsKinematic} shooting {hall.Drag.ShootProjectile} force {hall.Drag.ShotForce} dir {hall.Drag.Direction}");
+                Assert.Fail($"ball {speeds.Count} not counted: at {hall.Ball.Transform.Position} moving {hall.Objects.Lane.BallBody.Velocity}, thrown along {hall.Drag.Direction}");
         }
 
         var rolls = hall.Objects.PlayerOne.rolls;
