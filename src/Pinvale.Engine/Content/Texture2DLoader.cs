@@ -112,7 +112,45 @@ public static class Texture2DLoader
             Log.Warning($"Picture '{fullPath}' could not be read: {e.Message}");
             return null;
         }
-        return Decode(data, Path.GetFileNameWithoutExtension(fullPath), allowTga: fullPath.EndsWith(".tga", StringComparison.OrdinalIgnoreCase));
+        var texture = TryDecodeFile(data, fullPath, out string? problem);
+        if (texture == null) Log.Warning(problem!);
+        return texture;
+    }
+
+    /// <summary>
+    /// Decodes the data of the picture file <paramref name="fullPath"/> like <see cref="TryDecode"/> (logs
+    /// nothing, so it can run off the main thread) and names the file as where the pixels can be read
+    /// again: once the GPU copy holds them, the texture's CPU copy need not stay.
+    /// </summary>
+    internal static Texture2D? TryDecodeFile(byte[] data, string fullPath, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(fullPath);
+        bool tga = fullPath.EndsWith(".tga", StringComparison.OrdinalIgnoreCase);
+        var texture = TryDecode(data, Path.GetFileNameWithoutExtension(fullPath), int.MaxValue, out problem, tga);
+        texture?.SetRereadSource((Texture2D t, out string? why) => Reread(fullPath, tga, t, out why));
+        return texture;
+    }
+
+    // The pixels of a texture decoded from a file, decoded again; null with the reason when the file
+    // cannot be read any more or no longer holds a picture of the texture's size.
+    private static Color32[]? Reread(string fullPath, bool tga, Texture2D texture, out string? problem)
+    {
+        try
+        {
+            var again = TryDecode(File.ReadAllBytes(fullPath), texture.Name, int.MaxValue, out problem, tga);
+            if (again == null) return null;
+            if (again.Width != texture.Width || again.Height != texture.Height)
+            {
+                problem = $"'{fullPath}' is now {again.Width}×{again.Height}, not the {texture.Width}×{texture.Height} it was read as";
+                return null;
+            }
+            return again.HeldArray;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"'{fullPath}' could not be read: {e.Message}";
+            return null;
+        }
     }
 
     private static bool IsJpeg(ReadOnlySpan<byte> d) => d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);

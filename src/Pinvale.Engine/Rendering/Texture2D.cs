@@ -1,3 +1,5 @@
+using Pinvale.Engine.Platform;
+
 namespace Pinvale.Engine.Rendering;
 
 /// <summary>One RGBA pixel of 8 bits a channel.</summary>
@@ -10,18 +12,28 @@ public record struct Color32(byte R, byte G, byte B, byte A = 255)
 /// <summary>
 /// A texture: a CPU copy of its pixels (row 0 at the bottom, as the game addresses pixels) and,
 /// once drawn, a GPU copy made by the backend. <see cref="Apply"/> marks the pixels for upload.
+/// A texture read from a file and not changed since holds its CPU copy only until the GPU copy is
+/// made: the same pixels can be read from the file again, so they are not kept twice (with a software
+/// renderer the GPU copy is in the process's memory too). Reading them later decodes the file again.
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private Color32[] pixels;
+    private Color32[]? pixels;
     private int width, height;
+    // Reads the texture's pixels again from where they came from (row 0 at the bottom, Width × Height);
+    // null when they cannot be had again, or after a change the source does not hold.
+    private RereadSource? reread;
+
+    /// <summary>Reads a texture's pixels again (row 0 at the bottom); null with the reason when it cannot.</summary>
+    internal delegate Color32[]? RereadSource(Texture2D texture, out string? problem);
 
     public Texture2D(int width, int height, string name = "texture")
     {
         if (width <= 0 || height <= 0 || (long)width * height > 16384L * 16384L)
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{name}' size {width}×{height} is out of range.");
         this.width = width; this.height = height; Name = name;
-        pixels = new Color32[width * height];
+        // The pixels (all clear) are allocated when first used: a texture made ahead of the picture it
+        // will hold (a photo, a render read back) costs nothing until then.
     }
 
     public override int Width => width;
@@ -42,15 +54,74 @@ public sealed class Texture2D : Texture
     public bool BlendMipLevels { get; set; } = true;
 
 
-    /// <summary>The raw pixel array, row 0 at the bottom.</summary>
-    public Span<Color32> Pixels => pixels;
+    /// <summary>The raw pixel array, row 0 at the bottom. Writable, so from here on the CPU copy is kept.</summary>
+    public Span<Color32> Pixels
+    {
+        get
+        {
+            var p = Current();
+            reread = null;
+            return p;
+        }
+    }
+
+    /// <summary>The pixels for reading (row 0 at the bottom), read again from their source if the CPU copy was dropped.</summary>
+    internal ReadOnlySpan<Color32> PixelData => Current();
+
+    /// <summary>True while the CPU copy is held (false before the pixels are first used, and after <see cref="DropPixels"/> until they are read again).</summary>
+    internal bool HoldsPixels => pixels != null;
+
+    /// <summary>True when the pixels can be read again from their source, so the CPU copy need not stay.</summary>
+    internal bool Rereadable => reread != null;
+
+    /// <summary>
+    /// Names where the pixels can be read again (for a texture decoded from a file: the file). Call it
+    /// once the pixels equal what <paramref name="source"/> gives; any change through the pixel methods
+    /// or <see cref="Pixels"/> forgets it.
+    /// </summary>
+    internal void SetRereadSource(RereadSource source) => reread = source ?? throw new ArgumentNullException(nameof(source));
+
+    /// <summary>Lets the CPU copy go when it can be read again (the backend calls it once the GPU copy holds the pixels); true when it went.</summary>
+    internal bool DropPixels()
+    {
+        if (reread == null || pixels == null) return false;
+        pixels = null;
+        return true;
+    }
+
+    /// <summary>The array the CPU copy is held in (null while it is dropped), for handing a freshly decoded copy on.</summary>
+    internal Color32[]? HeldArray => pixels;
+
+    private Color32[] Current()
+    {
+        if (pixels != null) return pixels;
+        if (reread == null) return pixels = new Color32[width * height];
+        string? problem = null;
+        var again = reread?.Invoke(this, out problem);
+        if (again == null || again.Length != width * height)
+        {
+            Log.Warning($"The pixels of texture '{Name}' could not be read again ({problem ?? "no reason given"}); it reads as transparent.");
+            again = new Color32[width * height];
+            reread = null;
+        }
+        pixels = again;
+        return pixels;
+    }
+
+    // A write: the source no longer holds these pixels.
+    private Color32[] Writable()
+    {
+        var p = Current();
+        reread = null;
+        return p;
+    }
 
     public Color32 GetPixel(int x, int y) =>
-        (uint)x < (uint)Width && (uint)y < (uint)Height ? pixels[y * Width + x] : default;
+        (uint)x < (uint)Width && (uint)y < (uint)Height ? Current()[y * Width + x] : default;
 
     public void SetPixel(int x, int y, Color32 c)
     {
-        if ((uint)x < (uint)Width && (uint)y < (uint)Height) pixels[y * Width + x] = c;
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) Writable()[y * Width + x] = c;
     }
 
     /// <summary>Copies a block of pixels out (row by row from the bottom); the block is clipped to the texture.</summary>
@@ -58,12 +129,13 @@ public sealed class Texture2D : Texture
     {
         CheckBlock(x, y, blockWidth, blockHeight);
         var result = new Color32[blockWidth * blockHeight];
+        var src = Current();
         for (int row = 0; row < blockHeight; row++)
-            Array.Copy(pixels, (y + row) * Width + x, result, row * blockWidth, blockWidth);
+            Array.Copy(src, (y + row) * Width + x, result, row * blockWidth, blockWidth);
         return result;
     }
 
-    public Color32[] GetPixels() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels() => (Color32[])Current().Clone();
 
     /// <summary>Writes a block of pixels (row by row from the bottom).</summary>
     public void SetPixels(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color32> block)
@@ -71,19 +143,26 @@ public sealed class Texture2D : Texture
         CheckBlock(x, y, blockWidth, blockHeight);
         if (block.Length < blockWidth * blockHeight)
             throw new ArgumentException($"Pixel block for '{Name}' has {block.Length} pixels, {blockWidth * blockHeight} needed.");
+        var dst = Writable();
         for (int row = 0; row < blockHeight; row++)
-            block.Slice(row * blockWidth, blockWidth).CopyTo(pixels.AsSpan((y + row) * Width + x, blockWidth));
+            block.Slice(row * blockWidth, blockWidth).CopyTo(dst.AsSpan((y + row) * Width + x, blockWidth));
     }
 
     public void SetPixels(ReadOnlySpan<Color32> all) => SetPixels(0, 0, Width, Height, all);
 
-    public void Fill(Color32 c) => Array.Fill(pixels, c);
+    public void Fill(Color32 c)
+    {
+        reread = null;
+        pixels ??= new Color32[width * height];
+        Array.Fill(pixels, c);
+    }
 
     /// <summary>Changes the size; the pixels are cleared.</summary>
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{Name}' size {width}×{height} is out of range.");
-        this.width = width; this.height = height; pixels = new Color32[width * height];
+        this.width = width; this.height = height; pixels = null;
+        reread = null;
         Version++;
     }
 

@@ -14,12 +14,13 @@ internal static class RaylibTextures
     private static readonly List<(WeakReference<Pinvale.Engine.Rendering.Texture2D> Texture, Raylib_cs.Texture2D Gpu)> live = new();
 
     /// <summary>
-    /// The picture and its mip levels in one raylib image, laid out as raylib uploads them: each level half
+    /// The picture and its mip levels in one raylib image, laid out as raylib uploads them (level 0 as given,
+    /// or with its rows turned over when <paramref name="bottomRowFirst"/>): each level half
     /// the one before (at least 1), down to 1 × 1. Each texel of a level is the mean of the 2 × 2 texels
     /// below it (an edge row or column left over on an odd size is dropped), which costs a few
     /// milliseconds for the largest hall texture where raylib's resampling filter took several times that.
     /// </summary>
-    internal static unsafe Image MipChain(ReadOnlySpan<Color32> level0, int w, int h)
+    internal static unsafe Image MipChain(ReadOnlySpan<Color32> level0, int w, int h, bool bottomRowFirst = false)
     {
         int count = 1;
         long total = (long)w * h;
@@ -29,7 +30,8 @@ internal static class RaylibTextures
             total += (long)mw * mh;
         }
         var data = (Color32*)Raylib_cs.Raylib.MemAlloc((uint)(total * sizeof(Color32)));
-        level0.CopyTo(new Span<Color32>(data, w * h));
+        if (!bottomRowFirst) level0.CopyTo(new Span<Color32>(data, w * h));
+        else for (int y = 0; y < h; y++) level0.Slice((h - 1 - y) * w, w).CopyTo(new Span<Color32>(data + (long)y * w, w));
         Color32* src = data;
         int sw = w, sh = h;
         for (int level = 1; level < count; level++)
@@ -63,47 +65,39 @@ internal static class RaylibTextures
             return existing;
         }
 
-        // The CPU copy has row 0 at the bottom; GL images here are uploaded top row first.
         int w = texture.Width, h = texture.Height;
-        var flipped = new Color32[w * h];
-        var src = texture.Pixels;
-        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(flipped.AsSpan(y * w, w));
+        var src = texture.PixelData;
 
         // A texture without mip levels is refreshed in place. One with mip levels is made anew below, its
         // chain built on the CPU: having the driver make the levels again costs a frame's worth or more
         // in software rendering (a painted wall texture stalled the window for ~80 ms that way).
         if (texture.BackendHandle is Raylib_cs.Texture2D old && old.Width == w && old.Height == h && old.Mipmaps <= 1)
         {
-            fixed (Color32* p = flipped) Raylib_cs.Raylib.UpdateTexture(old, p);
+            var rows = TopRowFirst(src, w, h);
+            try { Raylib_cs.Raylib.UpdateTexture(old, rows); }
+            finally { Raylib_cs.Raylib.MemFree(rows); }
             texture.BackendHandle = old;
             texture.MarkUploaded();
+            texture.DropPixels();
             return old;
         }
         if (texture.BackendHandle is Raylib_cs.Texture2D stale)
         {
             Raylib_cs.Raylib.UnloadTexture(stale);
-            live.RemoveAll(e => e.Gpu.Id == stale.Id);
+            for (int i = live.Count - 1; i >= 0; i--) if (live[i].Gpu.Id == stale.Id) live.RemoveAt(i);
         }
 
         Raylib_cs.Texture2D tex;
         bool mips = texture.Smooth && texture.Mipmaps;
-        if (mips)
-        {
-            // The mip chain is made here on the CPU and uploaded with the picture: the driver's own
-            // mipmap generation costs ~100 ms a texture in software rendering (its first use of each
-            // size builds new code), where this takes a few milliseconds.
-            var img = MipChain(flipped, w, h);
-            tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            Raylib_cs.Raylib.UnloadImage(img);
-        }
-        else
-        {
-            fixed (Color32* p = flipped)
-            {
-                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            }
-        }
+        // The picture goes to the driver from native memory (no second managed copy of a large picture is
+        // made only to be thrown away), the CPU copy's rows turned over on the way: GL takes the top row first.
+        // The mip chain is made here on the CPU and uploaded with the picture: the driver's own mipmap
+        // generation costs ~100 ms a texture in software rendering (its first use of each size builds new
+        // code), where this takes a few milliseconds.
+        var img = mips ? MipChain(src, w, h, bottomRowFirst: true)
+            : new Image { Data = TopRowFirst(src, w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        try { tex = Raylib_cs.Raylib.LoadTextureFromImage(img); }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
         if (mips)
         {
             if (tex.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
@@ -114,8 +108,18 @@ internal static class RaylibTextures
         Raylib_cs.Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.BackendHandle = tex;
         texture.MarkUploaded();
+        // The GPU copy holds the pixels now; a texture that can read them again from its file lets its CPU copy go.
+        if (tex.Id != 0) texture.DropPixels();
         live.Add((new WeakReference<Pinvale.Engine.Rendering.Texture2D>(texture), tex));
         return tex;
+    }
+
+    // A copy of the pixels in memory of raylib's allocator (free it with MemFree), top row first.
+    private static unsafe Color32* TopRowFirst(ReadOnlySpan<Color32> bottomFirst, int w, int h)
+    {
+        var data = (Color32*)Raylib_cs.Raylib.MemAlloc((uint)((long)w * h * sizeof(Color32)));
+        for (int y = 0; y < h; y++) bottomFirst.Slice((h - 1 - y) * w, w).CopyTo(new Span<Color32>(data + (long)y * w, w));
+        return data;
     }
 
     /// <summary>Frees the GPU copies of textures that were released or collected.</summary>
