@@ -37,7 +37,7 @@ public static class LanguageTable
         "average", "bestGame", "videoQuestion", "videoLine", "ok", "sponsored", "takeALook",
         "fastForward", "bestRoll", "adBadge", "adToday", "adNew", "adStyle", "adPicks", "loading", "checkInternet", "noFinishedGames",
         "gamesCount", "lastOfGames",
-        "aimLine", "aimLineLine"
+        "aimLine", "aimLineLine", "hook", "hookLine",
     });
 
     /// <summary>The field number of a key; -1 when the table has no such field.</summary>

@@ -12,6 +12,8 @@ public class PanelOptions : Behaviour
     public Toggle? accelerometer;
     /// <summary>The aim-line toggle: on exactly when <see cref="UIManager.aimLineOn"/> is 1.</summary>
     public Toggle? aimLine;
+    /// <summary>The hooking toggle: on exactly when <see cref="UIManager.hookOn"/> is 1 (off is the straight game).</summary>
+    public Toggle? hook;
 
     // Without notifying: opening the panel is not a change of option, so the toggles' handlers
     // (which log the change as a player's choice) are not called.
@@ -20,5 +22,6 @@ public class PanelOptions : Behaviour
         autoScrollOn?.SetIsOnWithoutNotify(UIManager.autoScrollOn == 1);
         accelerometer?.SetIsOnWithoutNotify(UIManager.accelerometer == 1);
         aimLine?.SetIsOnWithoutNotify(UIManager.aimLineOn == 1);
+        hook?.SetIsOnWithoutNotify(UIManager.hookOn == 1);
     }
 }

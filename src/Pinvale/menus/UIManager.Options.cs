@@ -33,6 +33,7 @@ public partial class UIManager
         autoScrollToggle?.SetIsOnWithoutNotify(autoScrollOn == 1);
         accelerometerToggle?.SetIsOnWithoutNotify(accelerometer == 1);
         aimLineToggle?.SetIsOnWithoutNotify(aimLineOn == 1);
+        hookToggle?.SetIsOnWithoutNotify(hookOn == 1);
         EnablePlayer(false);
         if (caller == 1) FadeSheet(true);
         ShowPanelChooser(false);
@@ -187,5 +188,12 @@ public partial class UIManager
     {
         aimLineOn = on ? 1 : 0;
         LogEvent(on ? "AIM_LINE_ON" : "AIM_LINE_OFF");
+    }
+
+    /// <summary>A curved swipe spins the ball and the lane hooks it, or the straight game (from the next throw).</summary>
+    public void HookOnValueChanged(bool on)
+    {
+        hookOn = on ? 1 : 0;
+        LogEvent(on ? "HOOK_ON" : "HOOK_OFF");
     }
 }

@@ -107,8 +107,8 @@ public partial class UIManager : Behaviour
     public Slider? musicVolume, sfxVolume;
     /// <summary>The options panel's sound switch; kept in step with the sound buttons.</summary>
     public Toggle? soundToggle;
-    /// <summary>The options panel's auto-scroll, tilt and aim-line toggles.</summary>
-    public Toggle? autoScrollToggle, accelerometerToggle, aimLineToggle;
+    /// <summary>The options panel's auto-scroll, tilt, aim-line and hook toggles.</summary>
+    public Toggle? autoScrollToggle, accelerometerToggle, aimLineToggle, hookToggle;
     /// <summary>Coins that a rewarded advertisement grants.</summary>
     public TextLabel? textReward;
     public PlayerOne? playerOne;

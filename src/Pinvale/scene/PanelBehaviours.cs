@@ -77,6 +77,7 @@ public static class PanelBehaviours
             options.autoScrollOn = menus.panelOptions.Transform.Find("AutoScroll")?.GameObject.GetComponent<Toggle>();
             options.accelerometer = menus.panelOptions.Transform.Find("Accelerometer")?.GameObject.GetComponent<Toggle>();
             options.aimLine = menus.panelOptions.Transform.Find("AimLine")?.GameObject.GetComponent<Toggle>();
+            options.hook = menus.panelOptions.Transform.Find("Hook")?.GameObject.GetComponent<Toggle>();
         }
 
         var (infoBall, infoPins, preview) = BuildInfoPreview();

@@ -62,7 +62,7 @@ public sealed class KeyboardNavigationTests : IDisposable
     // at least these, "Back" for the back button); what the back key leaves shown
     [InlineData("Shop:0", "Shop", "RewardButton", "RewardButton,BackButton", "Main")]
     [InlineData("Equipment:2", "Equipment", "ImageBall", "ImageBall,ImagePin,ImageLane,ImageClub,Left1,Right1,BackButton,Coins", "Main")]
-    [InlineData("Options:2", "Options", "Sound", "Sound,MusicVolume,SfxVolume,AutoScroll,Accelerometer,BackButton", "Main")]
+    [InlineData("Options:2", "Options", "Sound", "Sound,MusicVolume,SfxVolume,AutoScroll,Accelerometer,AimLine,Hook,BackButton", "Main")]
     [InlineData("Info:0", "Info", "BackButton", "BackButton,Coins", "Main")]
     [InlineData("Flags", "Flags", "Button1", "Button1,Button2,Button36,BackButton", "Main")]
     [InlineData("LocalStats", "Stats", "BackButton", "BackButton", "Main")]

@@ -256,6 +256,7 @@ public sealed class MenuNavigationTests : IDisposable
     {
         t.Ui.SliderMusicOnValueChanged(0.3f);
         UIManager.accelerometer = 0;
+        UIManager.hookOn = 0;
         t.Run("Quit");
         t.Ui.QuitConfirmed();
         Assert.True(t.Hall.Host.Loop.QuitRequested);
@@ -263,6 +264,7 @@ public sealed class MenuNavigationTests : IDisposable
         var disk = t.Hall.OnDisk();
         Assert.Equal(0.3f, disk.GetFloat("MusicVolume"));
         Assert.Equal(0, disk.GetInt("Accelerometer"));
+        Assert.Equal(0, disk.GetInt("Hook"));
     }
 
     // ---- Options ---------------------------------------------------------------------------------
@@ -430,9 +432,13 @@ public sealed class MenuNavigationTests : IDisposable
         t.Ui.AutoScrollOnValueChanged(false);
         t.Ui.AccelerometerOnValueChanged(true);
         t.Ui.AccelerometerOnValueChanged(false);
-        Assert.Equal(new[] { "AUTO_SCROLL_ON", "AUTO_SCROLL_OFF", "ACCELEROMETER_ON", "ACCELEROMETER_OFF" }, t.Analytics.Logged);
+        t.Ui.HookOnValueChanged(false);
+        Assert.Equal(0, UIManager.hookOn);
+        t.Ui.HookOnValueChanged(true);
+        Assert.Equal(new[] { "AUTO_SCROLL_ON", "AUTO_SCROLL_OFF", "ACCELEROMETER_ON", "ACCELEROMETER_OFF", "HOOK_OFF", "HOOK_ON" }, t.Analytics.Logged);
         Assert.Equal(0, UIManager.autoScrollOn);
         Assert.Equal(0, UIManager.accelerometer);
+        Assert.Equal(1, UIManager.hookOn);
     }
 
     // ---- The real buttons ------------------------------------------------------------------------

@@ -345,24 +345,28 @@ public class PanelBehaviourTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(0, 1)]
-    [InlineData(1, 0)]
-    [InlineData(0, 0)]
-    public void Options_toggles_follow_the_options_each_time_the_panel_is_shown(int autoScroll, int tilt)
+    [InlineData(1, 1, 1)]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 0, 1)]
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 1, 0)]
+    public void Options_toggles_follow_the_options_each_time_the_panel_is_shown(int autoScroll, int tilt, int hook)
     {
         using var t = new PanelsHost();
         var options = t.Panels.Options!;
         // Shown once with the opposite values, then hidden, changed and shown again.
         UIManager.autoScrollOn = 1 - autoScroll;
         UIManager.accelerometer = 1 - tilt;
+        UIManager.hookOn = 1 - hook;
         t.Ui.panelOptions!.SetActive(true);
         Assert.Equal(autoScroll == 0, options.autoScrollOn!.IsOn);
         t.Ui.panelOptions.SetActive(false);
         UIManager.autoScrollOn = autoScroll;
         UIManager.accelerometer = tilt;
+        UIManager.hookOn = hook;
         t.Ui.panelOptions.SetActive(true);
         Assert.Equal(autoScroll == 1, options.autoScrollOn.IsOn);
         Assert.Equal(tilt == 1, options.accelerometer!.IsOn);
+        Assert.Equal(hook == 1, options.hook!.IsOn);
     }
 }

@@ -49,6 +49,11 @@ public static partial class HallUi
         Row(card, "AimLineRow", "Aim line", "Shows where the ball will go while you hold it", y, look, "aimLine", "aimLineLine");
         var aimLine = UiFactory.Toggle(options, "AimLine", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.aimLineOn == 1);
         aimLine.OnValueChanged.AddListener(ui.AimLineOnValueChanged);
+        y -= RowStep;
+        Row(card, "HookRow", "Hook", "A curved swipe spins the ball", y, look, "hook", "hookLine");
+        var hook = UiFactory.Toggle(options, "Hook", "", Centre, SwitchAt(y), new Vector2(44, 44), UIManager.hookOn == 1);
+        hook.OnValueChanged.AddListener(ui.HookOnValueChanged);
+        ui.hookToggle = hook;
         ui.autoScrollToggle = autoScroll;
         ui.accelerometerToggle = tilt;
         ui.aimLineToggle = aimLine;
