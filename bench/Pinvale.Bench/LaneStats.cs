@@ -13,6 +13,8 @@ namespace Pinvale.Bench;
 /// Figures of the real lane under scripted throws ("sim lane [throws]"): tunnelling and pins lost
 /// through the floor at up to 17 m/s, agreement of the scanner slab with a geometric standing test,
 /// and the strike rate and most common leaves of throws in the computer opponent's ranges.
+/// "sim lane [throws] hook" gives every throw a random side spin (up to the most a player's throw has at
+/// its pace), so the same figures cover balls skidding and hooking on the lane's oil and dry back end.
 /// </summary>
 internal static class LaneStats
 {
@@ -22,6 +24,9 @@ internal static class LaneStats
     public static int Run(string[] args)
     {
         int throws = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 1000;
+        bool spin = args.Contains("hook");
+        ShotSpec Shot(int speed) => LaneStats.Shot(speed, spin);
+        if (spin) Console.WriteLine("Every throw with a random side spin (hooking either way).");
         Log.MinimumLevel = LogLevel.Warning;
         var dir = Path.Combine(Path.GetTempPath(), "pinvale-lane-stats");
         LaneRefs? lane = null;
@@ -91,14 +96,28 @@ internal static class LaneStats
         return 0;
     }
 
-    private readonly record struct ShotSpec(Vector3 Start, Vector3 Aim, float Speed);
+    internal readonly record struct ShotSpec(Vector3 Start, Vector3 Aim, float Speed, float SpinRpm = 0f);
 
-    private static ShotSpec Shot(int speed) =>
-        new(LaneLayout.BallStart + new Vector3(Rng.Range(-0.25f, 0.25f), 0f, 0f), new Vector3(Rng.Range(-0.15f, 0.15f), 0f, 0f), speed);
+    private static ShotSpec Shot(int speed, bool spin)
+    {
+        var start = LaneLayout.BallStart + new Vector3(Rng.Range(-0.25f, 0.25f), 0f, 0f);
+        var aim = new Vector3(Rng.Range(-0.15f, 0.15f), 0f, 0f);
+        float rpm = spin ? Pinvale.Lane.DragBall.SpinRpmFor(Rng.Range(-1f, 1f), speed) : 0f;
+        return new ShotSpec(start, aim, speed, rpm);
+    }
 
-    private readonly record struct Outcome(bool Ended, int PassedThrough, int Checked, int FellThrough, int GeometricStanding, int ScannerStanding);
+    /// <summary>
+    /// What a throw did: whether it ended, the tunnelling and lost-pin counts, the standing pins by the
+    /// geometric test and by the scanner, and the ball's x and line (degrees from straight down the lane,
+    /// positive toward +x, over its last half metre) where its centre crossed <see cref="EntryZ"/>, just before the head pin.
+    /// </summary>
+    internal readonly record struct Outcome(bool Ended, int PassedThrough, int Checked, int FellThrough, int GeometricStanding, int ScannerStanding,
+        float EntryX = float.NaN, float EntryDegrees = float.NaN);
 
-    private static Outcome Bowl(HeadlessHost host, LaneRefs lane, LaneTrialThrow trial, ScanRecorder recorder, Vector3[] spots, ShotSpec shot, bool scan)
+    /// <summary>Where a throw's entry is read: 0.3 m before the head pin's centre, before the ball can touch it.</summary>
+    internal const float EntryZ = 0.3f;
+
+    internal static Outcome Bowl(HeadlessHost host, LaneRefs lane, LaneTrialThrow trial, ScanRecorder recorder, Vector3[] spots, ShotSpec shot, bool scan)
     {
         Rack(lane, spots);
         var ball = lane.BallBody;
@@ -107,7 +126,9 @@ internal static class LaneStats
         ball.AngularVelocity = Vector3.Zero;
         ball.Teleport(shot.Start, Quaternion.Identity);
         host.Step(10);
-        trial.Throw(shot.Aim, shot.Speed);
+        trial.Throw(shot.Aim, shot.Speed, shot.SpinRpm);
+        float entryX = float.NaN, entryDegrees = float.NaN, earlierX = float.NaN;
+        const float earlierZ = EntryZ + 0.5f;
 
         // Follow the ball past each pin: a pin still on its spot when the ball's centre reaches its row
         // and within reach of the ball's centre line must be touched by the ball.
@@ -124,6 +145,13 @@ internal static class LaneStats
             var p = ball.Position;
             var before = prev;
             prev = p;
+            if (float.IsNaN(earlierX) && p.Z <= earlierZ && before.Z > earlierZ)
+                earlierX = before.X + (before.Z - earlierZ) / (before.Z - p.Z) * (p.X - before.X);
+            if (float.IsNaN(entryX) && p.Z <= EntryZ && before.Z > EntryZ)
+            {
+                entryX = before.X + (before.Z - EntryZ) / (before.Z - p.Z) * (p.X - before.X);
+                entryDegrees = MathF.Atan2(entryX - earlierX, earlierZ - EntryZ) * 180f / MathF.PI;
+            }
             foreach (int i in pending.ToArray())
             {
                 if (p.Z > spots[i].Z) continue;
@@ -164,7 +192,7 @@ internal static class LaneStats
         }
         int geometric = 0;
         for (int i = 0; i < 10; i++) if (Standing(lane.PinObjects[i])) geometric |= 1 << i;
-        return new Outcome(ended, passed, mustTouch.Count, fell, geometric, scanner);
+        return new Outcome(ended, passed, mustTouch.Count, fell, geometric, scanner, entryX, entryDegrees);
     }
 
     private static float DistanceToPath(Vector3 point, ShotSpec shot)
@@ -206,7 +234,7 @@ internal static class LaneStats
             && MathF.Abs(t.Position.X) < LaneLayout.HalfWidth && t.Position.Z > LaneLayout.PitEdgeZ;
     }
 
-    private static void Rack(LaneRefs lane, Vector3[] spots)
+    internal static void Rack(LaneRefs lane, Vector3[] spots)
     {
         for (int i = 0; i < 10; i++)
         {
@@ -220,14 +248,14 @@ internal static class LaneStats
 
     private static int BitCount(int mask) => System.Numerics.BitOperations.PopCount((uint)mask);
 
-    private static string Leave(int mask)
+    internal static string Leave(int mask)
     {
         if (mask == 0) return "strike";
         return string.Join("-", Enumerable.Range(0, 10).Where(i => (mask & (1 << i)) != 0).Select(i => (i + 1).ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>A split: the head pin down and two standing pins with a fallen pin between them in a row or in front.</summary>
-    private static bool IsSplit(int mask)
+    internal static bool IsSplit(int mask)
     {
         if (mask == 0 || (mask & 1) != 0 || BitCount(mask) < 2) return false;
         // Split when the standing pins fall into groups with no standing pin connecting them (neighbours: adjacent spots).
@@ -243,7 +271,7 @@ internal static class LaneStats
         return seen.Count < standing.Count;
     }
 
-    private sealed class ScanRecorder : Behaviour
+    internal sealed class ScanRecorder : Behaviour
     {
         public HashSet<GameObject> Pins { get; } = new();
 

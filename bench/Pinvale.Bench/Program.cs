@@ -8,6 +8,7 @@ internal static class Program
     {
         if (args.Length > 1 && args[0] == "sim" && args[1] == "probe") return LaneProbe.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "lane") return LaneStats.Run(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "hook") return HookBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "game") return HallGameBench.RunGame(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "frames") return HallGameBench.RunFrames(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "startup") return StartupBench.Run(args);

@@ -14,9 +14,9 @@ using Pinvale.Scene;
 namespace Pinvale.Bench;
 
 /// <summary>
-/// <c>sim shots folder [WxH] [menus|game|all]</c>: the real hall in a window of that size, with its
+/// <c>sim shots folder [WxH] [menus|game|all|hook]</c>: the real hall in a window of that size, with its
 /// panels, a roll seen from each of the five views, the pin camera and a newspaper, each saved as a PNG
-/// into the folder for a person to look at.
+/// into the folder for a person to look at; "hook" takes frames of a hooking ball's path from two views (the fixed one's frames laid over each other show the path).
 /// </summary>
 internal static class ShotsTool
 {
@@ -113,6 +113,55 @@ internal static class ShotsTool
             }
             if (news > 0) NewsShots(host, hall, input, Shot, ref news);
             else Console.WriteLine("no newspaper came");
+        }
+        if (what is "hook")
+        {
+            int ballReady = 0;
+            EventManager.onBallReady += () => ballReady++;
+            HallScene.StartGame(hall, PlayersManager.GAME_TYPE_ONE_PLAYER);
+            bool Ready() => AssemblyManager.pinSet && hall.Ball.ActiveInHierarchy && hall.Ball.Layer == 0 && !hall.Rig.Ball.ShootProjectile;
+            void WaitReady(int before)
+            {
+                for (int f = 0; f < 60 * 40 && !(ballReady > before && Ready()); f++) host.RunFrames(1);
+                host.RunFrames(2);
+            }
+            WaitReady(-1);
+            // A swipe bowing out to the right by a share of its length, ending up and a little right of the ball:
+            // the ball goes out right and hooks back left.
+            void CurvedThrow(float slide, float bow, float endDrift)
+            {
+                var s = hall.Cameras.Main.WorldToScreenPoint(hall.Ball.Transform.Position);
+                var ball = new Vector2(s.X, s.Y);
+                var steps = new List<(Vector2, TouchPhase)> { (ball, TouchPhase.Began) };
+                // First slid sideways along the foul line, then swiped up the lane.
+                for (int i = 1; i <= 8; i++) steps.Add((ball + new Vector2(slide * i / 8f, 0f), TouchPhase.Moved));
+                var from = ball + new Vector2(slide, 0f);
+                var chord = new Vector2(endDrift, 0.36f * height);
+                var right = new Vector2(chord.Y, -chord.X) / chord.Length();
+                for (int i = 1; i <= 12; i++)
+                {
+                    float t = i / 12f;
+                    steps.Add((from + t * chord + bow * chord.Length() * MathF.Sin(MathF.PI * t) * right, i == 12 ? TouchPhase.Ended : TouchPhase.Moved));
+                }
+                input.Touches(0, 1f / 60f, steps);
+            }
+            foreach (int view in new[] { 1, 3 })
+            {
+                while (CameraManager() != view) ui.Camera();
+                int before = ballReady;
+                CurvedThrow(0.1f * width, 0.2f, -0.02f * width);
+                host.RunFrames(30);
+                var d = hall.Rig.Ball.Direction;
+                Console.WriteLine(FormattableString.Invariant($"spin {hall.Rig.Ball.SpinRpm:0} rpm at {hall.Rig.Ball.ShotForce:0.0} m/s, aimed {d.X / -d.Z * 1000f:0.0} mm a metre"));
+                float[] marks = view == 3 ? [17f, 15.5f, 14f, 12.5f, 11f, 9.5f, 8f, 6.5f, 5f, 3.5f, 2f, 0.8f] : [14f, 10f, 6f, 3.5f, 1.2f];
+                foreach (float z in marks)
+                {
+                    for (int f = 0; f < 60 * 10 && hall.Ball.Transform.Position.Z > z; f++) host.RunFrames(1);
+                    Console.WriteLine(FormattableString.Invariant($"  z {hall.Ball.Transform.Position.Z:0.0}: x {hall.Ball.Transform.Position.X:0.000}"));
+                    Shot(FormattableString.Invariant($"hook-view{view}-z{z:0.0}"), 0);
+                }
+                WaitReady(before);
+            }
         }
         try { Directory.Delete(settings, true); } catch (IOException) { }
         return 0;

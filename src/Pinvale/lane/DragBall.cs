@@ -43,6 +43,12 @@ public class DragBall : Behaviour
     /// <summary>The most side spin a throw can have, revolutions a minute (a strong bowler's).</summary>
     public const float MaxSpinRpm = 350f;
 
+    /// <summary>
+    /// The pace from which a throw can have the most spin, m/s. A slower, gentler throw can be given less:
+    /// its most is <see cref="MaxSpinRpm"/> × (speed ÷ this)², which also keeps a slow ball's hook on the lane.
+    /// </summary>
+    public const float FullSpinSpeed = 8f;
+
     /// <summary>A swipe bowing sideways by less than this share of its length counts as straight.</summary>
     public const float StraightBow = 0.02f;
 
@@ -101,7 +107,7 @@ public class DragBall : Behaviour
     private float shotForce;
     private Vector3 direction;
     private bool shootProjectile;
-    private float spin;
+    private float spin, spinRpm;
     private BallHook hook;
     private readonly Vector2[] path = new Vector2[MaxPathSamples];
     private int pathCount;
@@ -129,8 +135,8 @@ public class DragBall : Behaviour
     /// <summary>Side spin of the last throw as a share of <see cref="MaxSpinRpm"/>, −1 … 1; positive hooks toward +x (the player's right).</summary>
     public float Spin => spin;
 
-    /// <summary>Side spin of the last throw, revolutions a minute, signed as <see cref="Spin"/>.</summary>
-    public float SpinRpm => spin * MaxSpinRpm;
+    /// <summary>Side spin of the last throw, revolutions a minute, signed as <see cref="Spin"/> (see <see cref="SpinRpmFor"/>).</summary>
+    public float SpinRpm => spinRpm;
 
     /// <summary>The skid and hook of the roll under way (idle for a throw without spin).</summary>
     public BallHook Hook => hook;
@@ -357,6 +363,7 @@ public class DragBall : Behaviour
         shotForce = Math.Clamp(speed, MinShotForce, MaxShotForce);
         direction = new Vector3(aim.X - p.X, -p.Y, -p.Z);
         spin = UIManager.hookOn == 1 ? Math.Clamp(spinShare, -1f, 1f) : 0f;
+        spinRpm = SpinRpmFor(spin, shotForce);
         hook = default;
         hook.Start(new Vector2(direction.X, direction.Z), shotForce, SpinRpm);
         if (projectile != null) projectile.IsKinematic = false;
@@ -369,6 +376,17 @@ public class DragBall : Behaviour
             sfxAudio.Play();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Revolutions a minute of a throw at <paramref name="speed"/> m/s given <paramref name="spinShare"/> (−1 … 1) of
+    /// the most: <see cref="MaxSpinRpm"/> from <see cref="FullSpinSpeed"/> up, less by the square of the pace below it.
+    /// </summary>
+    public static float SpinRpmFor(float spinShare, float speed)
+    {
+        if (!float.IsFinite(spinShare) || !float.IsFinite(speed) || !(speed > 0f)) return 0f;
+        float pace = MathF.Min(1f, speed / FullSpinSpeed);
+        return Math.Clamp(spinShare, -1f, 1f) * MaxSpinRpm * pace * pace;
     }
 
     /// <summary>
@@ -453,12 +471,8 @@ public class DragBall : Behaviour
         var velocity = Vector3.Normalize(direction) * shotForce;
         if (hook.Active)
         {
-            // The lane turns a spinning ball only while it is on the lane's surface, not over a gutter.
-            var at = Transform.Position;
-            if (MathF.Abs(at.X) < LaneLayout.HalfWidth) hook.Step(EngineTime.FixedDeltaTime, LaneFriction.At(at.Z));
-            var turned = hook.Apply(new Vector2(velocity.X, velocity.Z));
-            velocity = new Vector3(turned.X, velocity.Y, turned.Y);
-            if (hook.Skidding) projectile.AngularVelocity = hook.AngularVelocity;
+            velocity = hook.Drive(velocity, Transform.Position, EngineTime.FixedDeltaTime);
+            if (hook.Skidding) projectile.AngularVelocity = hook.ShownSpin(velocity);
         }
         projectile.Velocity = velocity;
         driveVelocity = velocity;
@@ -537,7 +551,7 @@ public class DragBall : Behaviour
     {
         EndSettling();
         hook = default;
-        spin = 0f;
+        spin = spinRpm = 0f;
         pathCount = 0;
         ballLocked = true;
         var renderer = GetComponent<Renderer>();
@@ -566,7 +580,7 @@ public class DragBall : Behaviour
     {
         EndSettling();
         hook = default;
-        spin = 0f;
+        spin = spinRpm = 0f;
         pathCount = 0;
         shootProjectile = false;
         thrown = false;

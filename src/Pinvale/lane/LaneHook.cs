@@ -125,6 +125,30 @@ public struct BallHook
     /// <summary>Velocity of the ball's bottom point over the lane, (x, z).</summary>
     private readonly Vector2 Slip() => new(velocity.X + radius * spinZ, velocity.Y - radius * spinX);
 
+    /// <summary>
+    /// One physics step of a driven ball at <paramref name="position"/>: advances the model under the lane's
+    /// friction there (only over the lane's surface, not over a gutter) and returns <paramref name="velocity"/>
+    /// turned as the ball's line has turned. An idle model returns the velocity as it is.
+    /// </summary>
+    public Vector3 Drive(Vector3 velocity, Vector3 position, float dt)
+    {
+        if (!Active) return velocity;
+        if (MathF.Abs(position.X) < LaneLayout.HalfWidth) Step(dt, LaneFriction.At(position.Z));
+        var turned = Apply(new Vector2(velocity.X, velocity.Z));
+        return new Vector3(turned.X, velocity.Y, turned.Y);
+    }
+
+    /// <summary>
+    /// The spin to give the physics ball while it skids at <paramref name="velocity"/>: rolling with that velocity,
+    /// plus the model's side spin about the vertical. So the ball is seen spinning, but its bottom point does not
+    /// slip on the lane: the physics' own contact friction must not turn the ball a second time, on top of the model.
+    /// </summary>
+    public readonly Vector3 ShownSpin(Vector3 velocity)
+    {
+        float side = spinX * startHeading.X + spinZ * startHeading.Y;
+        return new Vector3(velocity.Z / radius, -side, -velocity.X / radius);
+    }
+
     /// <summary>Turns a ground-plane vector (x, z) by <see cref="Turn"/>, as the model's line has turned since the release.</summary>
     public readonly Vector2 Apply(Vector2 v) => new(Turn.X * v.X - Turn.Y * v.Y, Turn.Y * v.X + Turn.X * v.Y);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pinvale.Engine.Physics;
 using Pinvale.Engine.Scene;
+using Pinvale.Lane;
 
 namespace Pinvale.Scene;
 
@@ -15,6 +16,7 @@ internal sealed class LaneTrialThrow : Behaviour
     private Rigidbody body = null!;
     private Vector3 direction;
     private float speed;
+    private BallHook hook;
 
     public bool Driving { get; private set; }
     public List<string> ZonesMet { get; } = new();
@@ -23,13 +25,21 @@ internal sealed class LaneTrialThrow : Behaviour
 
     protected override void Awake() => body = GetComponent<Rigidbody>()!;
 
-    /// <summary>Throws from where the ball is toward <paramref name="aim"/> at <paramref name="metresPerSecond"/>.</summary>
-    public void Throw(Vector3 aim, float metresPerSecond)
+    /// <summary>The skid and hook of the throw under way (idle without spin).</summary>
+    public BallHook Hook => hook;
+
+    /// <summary>
+    /// Throws from where the ball is toward <paramref name="aim"/> at <paramref name="metresPerSecond"/>, with
+    /// <paramref name="spinRpm"/> of side spin hooking it on the lane as a player's throw (positive toward +x).
+    /// </summary>
+    public void Throw(Vector3 aim, float metresPerSecond, float spinRpm = 0f)
     {
         if (!(metresPerSecond > 0f)) throw new ArgumentOutOfRangeException(nameof(metresPerSecond), $"A throw needs a positive speed, got {metresPerSecond}.");
         var p = Transform.Position;
         direction = Vector3.Normalize(new Vector3(aim.X - p.X, -0.75f, aim.Z - p.Z));
         speed = metresPerSecond;
+        hook = default;
+        hook.Start(new Vector2(direction.X, direction.Z), speed, spinRpm);
         ZonesMet.Clear();
         Touched.Clear();
         body.IsKinematic = false;
@@ -39,7 +49,10 @@ internal sealed class LaneTrialThrow : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Driving) body.Velocity = direction * speed;
+        if (!Driving) return;
+        var velocity = hook.Drive(direction * speed, Transform.Position, Pinvale.Engine.Timing.Time.FixedDeltaTime);
+        body.Velocity = velocity;
+        if (hook.Skidding) body.AngularVelocity = hook.ShownSpin(velocity);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -190,6 +190,21 @@ public sealed class HookTests
         Assert.True(spin >= least && spin <= most, $"{name}: spin {spin}");
     }
 
+    [Theory]
+    // share, speed m/s, rpm
+    [InlineData(1f, 8f, 350f)]
+    [InlineData(1f, 17f, 350f)]
+    [InlineData(-1f, 12f, -350f)]
+    [InlineData(0.5f, 10f, 175f)]
+    [InlineData(1f, 4f, 87.5f)]
+    [InlineData(-0.5f, 2f, -10.9375f)]
+    [InlineData(3f, 9f, 350f)]
+    [InlineData(float.NaN, 9f, 0f)]
+    [InlineData(1f, float.NaN, 0f)]
+    [InlineData(1f, 0f, 0f)]
+    public void A_throw_has_at_most_350_rpm_and_less_below_8_metres_a_second(float share, float speed, float rpm) =>
+        Assert.Equal(rpm, DragBall.SpinRpmFor(share, speed), 3);
+
     [Fact]
     public void A_spinning_ball_skids_on_the_oil_hooks_on_the_dry_back_end_and_then_rolls()
     {
