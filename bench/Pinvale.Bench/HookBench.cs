@@ -137,7 +137,8 @@ internal static class HookBench
 
         public void Print()
         {
-            Console.WriteLine(FormattableString.Invariant($"    {name}: {pocket} of {thrown} in the pocket (aim missed by {100 * missSum / Math.Max(1, thrown):0.0} cm on average), mean entry {(pocket == 0 ? 0 : entrySum / pocket):0.0}°, strikes {strikes} ({(pocket == 0 ? 0 : 100.0 * strikes / pocket):0.0}%)"));
+            double miss = 100 * missSum / Math.Max(1, thrown), entry = pocket == 0 ? 0 : entrySum / pocket, rate = pocket == 0 ? 0 : 100.0 * strikes / pocket;
+            Console.WriteLine(FormattableString.Invariant($"    {name}: {pocket} of {thrown} in the pocket (aim missed by {miss:0.0} cm on average), mean entry {entry:0.0}°, strikes {strikes} ({rate:0.0}%)"));
             Console.WriteLine("      leaves: " + string.Join(", ", leaves.Where(kv => kv.Key != 0).OrderByDescending(kv => kv.Value).Take(6)
                 .Select(kv => FormattableString.Invariant($"{LaneStats.Leave(kv.Key)} {100.0 * kv.Value / Math.Max(1, pocket):0}%"))));
         }
