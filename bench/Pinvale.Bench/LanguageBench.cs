@@ -3,6 +3,8 @@ using System.Globalization;
 using Pinvale.Engine.Hosting;
 using Pinvale.Engine.Input;
 using Pinvale.Menus;
+using Pinvale.Engine.Services;
+using Pinvale.Services;
 
 namespace Pinvale.Bench;
 
@@ -11,8 +13,8 @@ namespace Pinvale.Bench;
 /// languages, switches the menus to it (timing the switch and the frame after it, when the new
 /// glyphs are rasterised) and writes screenshots of the main menu, the options panel, the language
 /// menu and the statistics to the folder (default: a temporary one). With flag codes ("sa,il,ur")
-/// only those languages are shot, with the game mode chooser, the equipment, how to play and the coin
-/// shop besides. Then it draws the main menu for 120 frames in
+/// only those languages are shot, with the game mode chooser, the equipment, how to play, the coin
+/// shop and the share sheet besides. Then it draws the main menu for 120 frames in
 /// English, Arabic, Hindi, Thai and Japanese and reports the mean frame time of each, so the cost of
 /// shaped text shows against English. Needs a display (run it under xvfb-run).
 /// </summary>
@@ -28,6 +30,7 @@ internal static class LanguageBench
             var ui = scene.Built!.Ui;
             var texts = ui.Localization ?? throw new InvalidOperationException("The hall has no localization.");
             var menus = ui.UIManager;
+            var share = Pinvale.Engine.Scene.SceneManager.Current.FindObjectsOfType<ShareAndRate>().FirstOrDefault();
             var switches = new List<double>();
             var firstFrames = new List<double>();
             var only = args.Length > 3 ? args[3].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null;
@@ -64,6 +67,7 @@ internal static class LanguageBench
                              ("equipment", () => menus.Equipment(UIManager.FromMainMenu), menus.BackFromEquipment),
                              ("info", () => menus.Info(UIManager.FromMainMenu), menus.BackFromInfo),
                              ("shop", () => menus.Shop(0), menus.BackFromShop),
+                             ("share", () => share?.OnTextSharingClick(), () => ShareSheet.Current.Close()),
                          })
                 {
                     open();

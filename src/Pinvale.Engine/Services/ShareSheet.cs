@@ -14,7 +14,7 @@ namespace Pinvale.Engine.Services;
 /// </summary>
 public sealed class ShareSheet
 {
-    /// <summary>What shows for a moment once the link is copied.</summary>
+    /// <summary>What shows for a moment once the link is copied (in English; see <see cref="Wording"/>).</summary>
     public const string CopiedText = "Link copied";
     /// <summary>Seconds of real time the copy confirmation stays (the game's time may stand still under a menu).</summary>
     public const float ConfirmationSeconds = 1.6f;
@@ -43,6 +43,9 @@ public sealed class ShareSheet
 
     /// <summary>The first http or https address in <see cref="Text"/>; null when there is none.</summary>
     public string? Link { get; private set; }
+
+    /// <summary>The words of the sheet's buttons and confirmation, as the game sets them for its language.</summary>
+    public ShareSheetWording Wording { get; set; } = ShareSheetWording.English;
 
     /// <summary>When true, the sheet does not open (a test's stand-in for a device with nowhere to share to).</summary>
     public bool RefuseToOpen { get; set; }
@@ -78,7 +81,7 @@ public sealed class ShareSheet
         Subject = subject?.Trim() ?? "";
         Text = text.Trim();
         Link = FindLink(Text);
-        presenter.Show(new ShareSheetContent(Title, Subject, Text, Link != null), actions);
+        presenter.Show(new ShareSheetContent(Title, Subject, Text, Link != null) { Wording = Wording }, actions);
         Log.Debug($"Share sheet opened: \"{Subject}\" {Text}");
         Opened?.Invoke(this);
         return true;
@@ -89,7 +92,7 @@ public sealed class ShareSheet
     {
         if (!IsOpen) return;
         Clipboard.Text = Link ?? Text;
-        presenter!.Confirm(CopiedText, ConfirmationSeconds);
+        presenter!.Confirm(Wording.LinkCopied, ConfirmationSeconds);
     }
 
     /// <summary>The "Open in browser" button: the link through the URL opener; the sheet closes when it was handed on.</summary>

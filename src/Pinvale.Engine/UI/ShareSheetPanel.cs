@@ -12,6 +12,7 @@ namespace Pinvale.Engine.UI;
 /// </summary>
 public sealed class ShareSheetPanel : IShareSheetPresenter
 {
+    /// <summary>The buttons' English words (see <see cref="ShareSheetWording"/> for another language's).</summary>
     public const string CopyLabel = "Copy link", OpenLabel = "Open in browser", CloseLabel = "Close";
     /// <summary>The canvas's name and its order: above every canvas of the game.</summary>
     public const string CanvasName = "Share Sheet";
@@ -86,6 +87,16 @@ internal sealed class ShareSheetView : Behaviour
     public void Show(ShareSheetContent content, ShareSheetActions sheetActions)
     {
         actions = sheetActions;
+        var words = content.Wording ?? ShareSheetWording.English;
+        // The game's language: its words, its letter forms, and its direction for the whole card.
+        GetComponent<RectTransform>()!.Direction = words.RightToLeft ? LayoutDirection.RightToLeft : LayoutDirection.LeftToRight;
+        var bold = FontSet.DefaultBold.ForLanguage(words.Language);
+        foreach (var label in new[] { TitleLabel, SubjectLabel, Confirmation, LabelOf(CopyButton), LabelOf(OpenButton), LabelOf(CloseButton) })
+            if (label != null) label.Font = bold;
+        TextLabel.Font = FontSet.Default.ForLanguage(words.Language);
+        if (LabelOf(CopyButton) is { } copy) copy.Text = words.CopyLink;
+        if (LabelOf(OpenButton) is { } open) open.Text = words.OpenInBrowser;
+        if (LabelOf(CloseButton) is { } close) close.Text = words.Close;
         TitleLabel.Text = content.Title;
         SubjectLabel.Text = content.Subject;
         TextLabel.Text = content.Text;
@@ -94,6 +105,8 @@ internal sealed class ShareSheetView : Behaviour
         confirmationLeft = 0f;
         GameObject.SetActive(true);
     }
+
+    private static TextLabel? LabelOf(Button b) => b.Transform.Find("Label")?.GameObject.GetComponent<TextLabel>();
 
     public void Confirm(string text, float seconds)
     {

@@ -38,6 +38,7 @@ public static class LanguageTable
         "fastForward", "bestRoll", "adBadge", "adToday", "adNew", "adStyle", "adPicks", "loading", "checkInternet", "noFinishedGames",
         "gamesCount", "lastOfGames",
         "aimLine", "aimLineLine", "hook", "hookLine",
+        "shareVia", "copyLink", "openInBrowser", "close", "linkCopied", "spaceKey",
     });
 
     /// <summary>The field number of a key; -1 when the table has no such field.</summary>

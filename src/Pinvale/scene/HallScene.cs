@@ -201,7 +201,7 @@ public sealed class HallScene : SceneDefinition
         var replay = BuildReplay(lane, ui, cameras, root, musicObject);
         var aimLine = BuildAimLine(rig.Ball, replay);
         var disco = HallDisco.Build(ui.DiscoButton, equButton, music, music.Clip);
-        var share = new GameObject("Share And Rate").AddComponent<ShareAndRate>();
+        var share = new GameObject("Share And Rate").AddComponent<ShareAndRate>(s => s.texts = ui.Localization);
         FindButton(ui.UIManager.panelMain, ShareButtonName)?.OnClick.AddListener(share.OnTextSharingClick);
         FindButton(ui.UIManager.panelMain, RateButtonName)?.OnClick.AddListener(share.RateUs);
 

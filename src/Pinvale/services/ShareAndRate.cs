@@ -32,6 +32,9 @@ public class ShareAndRate : Behaviour
 
     private GameManager? gManager;
 
+    /// <summary>The interface language: the sheet's title and words follow it (English without one).</summary>
+    public Menus.Localization? texts;
+
     /// <summary>
     /// The share text: the store's app-details address with the app's identifier after "id=". Built from
     /// the settings each time it is asked for, so it can never grow by a second identifier.
@@ -49,8 +52,20 @@ public class ShareAndRate : Behaviour
         yield return WaitForEndOfFrame.Instance;
         string text = body;
         if (Application.Identifier.Length == 0) Log.Warning("Share: the app has no identifier, the store link ends at \"id=\".");
-        if (!ShareSheet.Current.Share(subject, text, ChooserTitle)) yield break;
+        var sheet = ShareSheet.Current;
+        sheet.Wording = Wording(texts);
+        if (!sheet.Share(subject, text, texts?.Text("shareVia", ChooserTitle) ?? ChooserTitle)) yield break;
         (gManager ?? GameManager.instance)?.GetFirebase()?.LogFirebaseEvent("SHARE_BUTTON");
+    }
+
+    /// <summary>The share sheet's words in the language of <paramref name="texts"/>: its buttons, the copy confirmation, the letter forms and the direction.</summary>
+    public static ShareSheetWording Wording(Menus.Localization? texts)
+    {
+        var en = ShareSheetWording.English;
+        if (texts == null) return en;
+        int n = Menus.Localization.selectedLanguage;
+        return new ShareSheetWording(texts.Text("copyLink", en.CopyLink), texts.Text("openInBrowser", en.OpenInBrowser), texts.Text("close", en.Close),
+            texts.Text("linkCopied", en.LinkCopied), Menus.FlagsValues.LanguageTag(n), Menus.FlagsValues.IsRightToLeft(n));
     }
 
     /// <summary>The rate button: the store page in the browser.</summary>

@@ -101,6 +101,32 @@ public sealed class ShareSheetTests : IDisposable
         Engine.Timing.Time.TimeScale = 1f;
     }
 
+    [Fact]
+    public void The_sheet_speaks_the_games_language_and_reads_from_the_right_where_it_does()
+    {
+        Sheet.Wording = new ShareSheetWording("نسخ الرابط", "فتح في المتصفح", "إغلاق", "تم نسخ الرابط", "ar", RightToLeft: true);
+        Sheet.Share("PINVALE", Link, "مشاركة عبر");
+        t.Host.Step();
+        var copy = Root.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == "CopyLinkButton").GetComponent<RectTransform>()!;
+        var open = Root.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == "OpenInBrowserButton").GetComponent<RectTransform>()!;
+        Assert.Equal("نسخ الرابط", copy.Transform.Find("Label")!.GameObject.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("فتح في المتصفح", open.Transform.Find("Label")!.GameObject.GetComponent<TextLabel>()!.Text);
+        // The first button in reading order stands on the right.
+        Assert.True(copy.Rect.Center.X > open.Rect.Center.X);
+        Press("CopyLinkButton");
+        Assert.Equal("تم نسخ الرابط", Label("Confirmation").Text);
+        Assert.DoesNotContain(Label("Confirmation").GetLayout().Glyphs, g => g.Glyph.IsFallback);
+
+        // Back in English the next time: the words and the order of a left-to-right sheet.
+        Sheet.Wording = ShareSheetWording.English;
+        Sheet.Share("PINVALE", Link, "Share Via");
+        t.Host.Step();
+        Assert.Equal(ShareSheetPanel.CopyLabel, copy.Transform.Find("Label")!.GameObject.GetComponent<TextLabel>()!.Text);
+        Assert.True(copy.Rect.Center.X < open.Rect.Center.X);
+        Press("CopyLinkButton");
+        Assert.Equal(ShareSheet.CopiedText, Label("Confirmation").Text);
+    }
+
     [Theory]
     [InlineData(true, false)]   // handed to the browser: the sheet closes
     [InlineData(false, true)]   // the opener failed: the sheet stays for another try

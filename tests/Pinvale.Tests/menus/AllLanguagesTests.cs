@@ -2,6 +2,9 @@ using Pinvale.Engine.UI;
 using Pinvale.Menus;
 using Pinvale.Engine.Text;
 using Pinvale.Presentation;
+using Pinvale.Services;
+using Pinvale.Engine.Scene;
+using Pinvale.Engine.Services;
 
 namespace Pinvale.Tests.Menus;
 
@@ -22,7 +25,9 @@ public class AllLanguagesTests
         // Every text of the table reaches a label, but the longer text of field 1 and the billboard's words;
         // the statistics chart's counted texts are laid out below for a range of counts.
         var shown = texts.Registered.Select(r => r.Field).Concat(Enumerable.Range(2, 14)).ToHashSet();
-        var unused = LanguageTable.Keys.Where((k, i) => !shown.Contains(i) && k is not ("about" or "signLanes" or "signOpenLate" or "gamesCount" or "lastOfGames"));
+        // The share sheet's words are the engine's sheet's, laid out in the next test.
+        var unused = LanguageTable.Keys.Where((k, i) => !shown.Contains(i) && k is not ("about" or "signLanes" or "signOpenLate" or "gamesCount" or "lastOfGames"
+            or "shareVia" or "copyLink" or "openInBrowser" or "close" or "linkCopied"));
         Assert.Empty(unused);
         var gamesLine = t.Hall.Objects.Ui.StatsHistory!.gamesText!;
         Assert.Contains(gamesLine, labels);
@@ -43,16 +48,47 @@ public class AllLanguagesTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(60)) + $"\n({problems.Count} in all)");
 
-        void Check(string code, TextLabel label)
+        void Check(string code, TextLabel label) => CheckLabel(problems, code, label);
+    }
+
+    /// <summary>The share sheet the main menu's share button opens, in each language: its title, buttons and copy confirmation.</summary>
+    [Fact]
+    public void The_share_sheet_reads_in_every_language()
+    {
+        using var t = new MenuHall(withTexts: true);
+        var texts = t.Hall.Objects.Ui.Localization!;
+        var share = SceneManager.Current.FindObjectsOfType<ShareAndRate>().Single();
+        Assert.Same(texts, share.texts);
+        var problems = new List<string>();
+        for (int n = 0; n < FlagsValues.Count; n++)
         {
-            var layout = label.GetLayout();
-            var rect = label.RectTransform.Rect;
-            string where = $"{code} {Path(label)} \"{label.Text}\"";
-            if (layout.Glyphs.Any(g => g.Glyph.IsFallback)) problems.Add($"{where}: a character has no glyph");
-            if (layout.Size.X > rect.Width + 0.5f) problems.Add($"{where}: {layout.Size.X:0} px wide in {rect.Width:0}");
-            if (label.Wrap && layout.Size.Y > rect.Height + 0.5f) problems.Add($"{where}: {layout.Size.Y:0} px high in {rect.Height:0}");
-            if (!label.Wrap && layout.Lines.Length > 1) problems.Add($"{where}: broken into {layout.Lines.Length} lines");
+            texts.UpdateUI(n);
+            string code = FlagsValues.SelectedLanguageToCountryCode(n);
+            share.OnTextSharingClick();
+            t.Hall.Host.Step(2);
+            Assert.True(ShareSheet.Current.IsOpen);
+            Assert.Equal(texts.Text("shareVia", "?"), ShareSheet.Current.Title);
+            ShareSheet.Current.CopyLink();
+            var root = SceneManager.Current.FindObjectsOfType<Canvas>(includeInactive: true).Single(c => c.GameObject.Name == ShareSheetPanel.CanvasName);
+            Assert.Equal(FlagsValues.IsRightToLeft(n), root.RectTransform.IsRightToLeft);
+            var labels = root.GetComponentsInChildren<TextLabel>(true).Where(l => l.GameObject.Name != "Text").ToArray();
+            foreach (var key in new[] { "copyLink", "openInBrowser", "close", "linkCopied" })
+                Assert.Contains(labels, l => l.Text == texts.Text(key, "?"));
+            foreach (var label in labels) CheckLabel(problems, code, label);
+            ShareSheet.Current.Close();
         }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(60)) + $"\n({problems.Count} in all)");
+    }
+
+    private static void CheckLabel(List<string> problems, string code, TextLabel label)
+    {
+        var layout = label.GetLayout();
+        var rect = label.RectTransform.Rect;
+        string where = $"{code} {Path(label)} \"{label.Text}\"";
+        if (layout.Glyphs.Any(g => g.Glyph.IsFallback)) problems.Add($"{where}: a character has no glyph");
+        if (layout.Size.X > rect.Width + 0.5f) problems.Add($"{where}: {layout.Size.X:0} px wide in {rect.Width:0}");
+        if (label.Wrap && layout.Size.Y > rect.Height + 0.5f) problems.Add($"{where}: {layout.Size.Y:0} px high in {rect.Height:0}");
+        if (!label.Wrap && layout.Lines.Length > 1) problems.Add($"{where}: broken into {layout.Lines.Length} lines");
     }
 
     private static string Path(TextLabel label)

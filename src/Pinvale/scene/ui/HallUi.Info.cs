@@ -27,9 +27,11 @@ public static partial class HallUi
     {
         var row = UiFactory.Container(card, "KeyLegend", new Vector2(0.5f, 0f), new Vector2(0, 21), new Vector2(800, LegendHeight));
         float x = 0f;
+        var spaceCaps = new List<TextLabel?>();
         void Gap(float w) => x += w;
-        void Cap(string name, string text, float width, bool round = false, Color? face = null)
+        TextLabel? Cap(string name, string text, float width, bool round = false, Color? face = null)
         {
+            TextLabel? l = null;
             var cap = UiFactory.Image(row, name, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(width, LegendHeight - 4), color: face ?? new Color(0.2f, 0.22f, 0.3f));
             cap.RectTransform.Pivot = new Vector2(0f, 0.5f);
             cap.RectTransform.AnchoredPosition = new Vector2(x, 0);
@@ -39,13 +41,14 @@ public static partial class HallUi
             cap.RaycastTarget = false;
             if (text.Length > 0)
             {
-                var l = UiFactory.Label(cap, "Key", text, Vector2.Zero, Vector2.Zero, Vector2.Zero, 17f, TextAnchor.MiddleCenter, look.Bold, Color.White);
+                l = UiFactory.Label(cap, "Key", text, Vector2.Zero, Vector2.Zero, Vector2.Zero, 17f, TextAnchor.MiddleCenter, look.Bold, Color.White);
                 l.RectTransform.Stretch(4, 2, 4, 2);
                 l.Wrap = false;
                 l.BestFit = true;
                 l.MinFontSize = 10f;
             }
             x += width + LegendCapGap;
+            return l;
         }
         void Icon(string name, string icon)
         {
@@ -140,7 +143,7 @@ public static partial class HallUi
             level.CornerRadius = 3f;
             level.RaycastTarget = false;
             x += 10 + LegendCapGap;
-            Cap("ThrowSpace", "Space", 62);
+            spaceCaps.Add(Cap("ThrowSpace", "Space", SpaceCapWidth));
             Cap("ThrowA", "A", LegendHeight - 4, round: true, face: new Color(0.2f, 0.55f, 0.28f));
         }
 
@@ -149,7 +152,7 @@ public static partial class HallUi
         Gap(LegendGroupGap);
         Icon("Choose", "check");
         Cap("Enter", "Enter", 62);
-        Cap("Space", "Space", 62);
+        spaceCaps.Add(Cap("Space", "Space", SpaceCapWidth));
         Cap("A", "A", LegendHeight - 4, round: true, face: new Color(0.2f, 0.55f, 0.28f));
         Gap(LegendGroupGap);
         Icon("Back", "back");
@@ -159,7 +162,31 @@ public static partial class HallUi
         ThrowIcons();
         // Centred: the row is as wide as what it holds.
         row.SizeDelta = new Vector2(x - LegendCapGap, LegendHeight);
+
+        // The space bar is named in the player's language (the other caps read as keyboards print them);
+        // its caps widen for a longer word, up to a limit, and what follows them moves along.
+        foreach (var l in spaceCaps) look.Tr(l, "spaceKey");
+        if (look.Texts is not { } texts) return;
+        var items = row.Transform.Children.Select(c => c.GameObject.GetComponent<RectTransform>()!).ToArray();
+        var baseX = items.Select(i => i.AnchoredPosition.X).ToArray();
+        float baseWidth = x - LegendCapGap;
+        texts.LanguageChanged += _ =>
+        {
+            float shift = 0f;
+            for (int i = 0; i < items.Length; i++)
+            {
+                items[i].AnchoredPosition = new Vector2(baseX[i] + shift, items[i].AnchoredPosition.Y);
+                if (spaceCaps.FirstOrDefault(l => l != null && l.Transform.Parent == items[i].Transform) is not { } label) continue;
+                float w = Math.Clamp(label.PreferredWidth + 12f, SpaceCapWidth, SpaceCapMaxWidth);
+                items[i].SizeDelta = new Vector2(w, items[i].SizeDelta.Y);
+                shift += w - SpaceCapWidth;
+            }
+            row.SizeDelta = new Vector2(baseWidth + shift, LegendHeight);
+        };
     }
+
+    /// <summary>Width of the space bar's caps in the legend, and the most a longer word widens them to (reference pixels).</summary>
+    private const float SpaceCapWidth = 62f, SpaceCapMaxWidth = 84f;
 
     private static RectTransform BuildInfo(Canvas canvas, UIManager ui, Look look)
     {
