@@ -29,6 +29,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupPhases.Current.MainEntered();
+        var parsing = StartupPhases.Current.Measure("command line and options");
         var command = CommandLine.Parse(args, GameOptions);
         if (command.Verbose) Log.MinimumLevel = LogLevel.Debug;
         if (command.HelpRequested)
@@ -51,6 +52,7 @@ internal static class Program
         if (quickMode != null) sceneName = "hall";
         if (sceneName?.ToLowerInvariant() is not "proving") options.PreloadPictures = HallPictures.AtStart;
 
+        parsing.Dispose();
         WindowHost? host = null;
         // A failure on another thread ends the process; it still leaves its report.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>

@@ -75,18 +75,25 @@ public sealed class WindowHost : IDisposable
         using (StartupPhases.Current.Measure("renderer and its shaders"))
             backend = new RaylibRenderBackend { AssetsRoot = options.AssetsRoot };
         options.RenderBackend = backend;
-        options.InputBackend ??= new RaylibInputBackend();
+        using (StartupPhases.Current.Measure("input backend"))
+            options.InputBackend ??= new RaylibInputBackend();
         // The sound device is tried (and the silent fallback chosen) before any clip can load.
         using (StartupPhases.Current.Measure("sound device"))
             options.AudioBackend ??= AudioSystem.CreateDefaultBackend(RaylibAudioBackend.TryOpen);
-        options.UiPainter ??= new RaylibUiPainter();
-        options.Clipboard ??= new UI.Raylib.RaylibClipboard();
+        using (StartupPhases.Current.Measure("interface painter and clipboard"))
+        {
+            options.UiPainter ??= new RaylibUiPainter();
+            options.Clipboard ??= new UI.Raylib.RaylibClipboard();
+        }
         using (StartupPhases.Current.Measure("engine services and settings"))
             Loop = new GameLoop(options);
         Loop.Resources.Preload = preload;
         rememberPlacement = window.RememberPlacement;
-        if (rememberPlacement) RestorePlacement();
-        ListenForStopSignals();
+        using (StartupPhases.Current.Measure("window placement and stop signals"))
+        {
+            if (rememberPlacement) RestorePlacement();
+            ListenForStopSignals();
+        }
     }
 
     // Set from the signal thread when the system (or Ctrl+C in a terminal) asks the program to stop.

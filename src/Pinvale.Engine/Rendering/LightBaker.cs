@@ -60,20 +60,33 @@ public static class LightBaker
         var maps = new List<LightmapData>(RenderSettings.Lightmaps);
         // The scene is read here; the maps, each from its own mesh and placement only, are baked side by
         // side on worker threads, and handed out in the renderers' order, so the result is the same.
-        var work = renderers.Where(r => r.Mesh != null && r.Mesh.VertexCount > 0).Select(r => (Renderer: r, Mesh: r.Mesh!, Place: r.Transform.LocalToWorld)).ToArray();
-        var lamps = lights.ToArray();
-        var baked = new (Mesh Mesh, Texture2D Map)[work.Length];
-        try { Parallel.For(0, work.Length, i => baked[i] = Bake(work[i].Mesh, work[i].Place, lamps, texelsPerMetre)); }
+        // (Plain arrays and lists of classes here and in Bake: generic code over value types would be compiled at start-up.)
+        var still = renderers.Where(r => r.Mesh != null && r.Mesh.VertexCount > 0).ToArray();
+        var places = new Matrix4x4[still.Length];
+        for (int i = 0; i < still.Length; i++) places[i] = still[i].Transform.LocalToWorld;
+        var lamps = new LightData[lights.Length];
+        for (int i = 0; i < lamps.Length; i++) lamps[i] = lights[i];
+        var meshes = new Mesh[still.Length];
+        var bakedMaps = new Texture2D[still.Length];
+        try
+        {
+            Parallel.For(0, still.Length, i =>
+            {
+                var (mesh, map) = Bake(still[i].Mesh!, places[i], lamps, texelsPerMetre);
+                meshes[i] = mesh;
+                bakedMaps[i] = map;
+            });
+        }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
             // The caller sees the bake's own failure (a damaged mesh), as from a bake on its thread.
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
         }
-        for (int i = 0; i < work.Length; i++)
+        for (int i = 0; i < still.Length; i++)
         {
-            var r = work[i].Renderer;
-            var (mesh, map) = baked[i];
-            r.Mesh = mesh;
+            var r = still[i];
+            var map = bakedMaps[i];
+            r.Mesh = meshes[i];
             r.LightmapIndex = maps.Count;
             r.LightmapScaleOffset = new Vector4(1f, 1f, 0f, 0f);
             r.LightsBaked = true;
@@ -114,16 +127,23 @@ public static class LightBaker
 
         // Group the triangles of every submesh by their face's main axis.
         var charts = new Chart?[6];
-        var tris = new List<(int A, int B, int C, int Sub)>();
+        int triCount = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) triCount += mesh.GetIndices(s).Length / 3;
+        // Four numbers a triangle: its three vertices and its submesh.
+        var tris = new int[triCount * 4];
+        int next = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.GetIndices(s);
-            for (int t = 0; t + 2 < idx.Length; t += 3) tris.Add((idx[t], idx[t + 1], idx[t + 2], s));
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                tris[next++] = idx[t]; tris[next++] = idx[t + 1]; tris[next++] = idx[t + 2]; tris[next++] = s;
+            }
         }
-        var faceNormals = new Vector3[tris.Count];
-        for (int t = 0; t < tris.Count; t++)
+        var faceNormals = new Vector3[triCount];
+        for (int t = 0; t < triCount; t++)
         {
-            var (a, b, c, _) = tris[t];
+            int a = tris[4 * t], b = tris[4 * t + 1], c = tris[4 * t + 2];
             var n = Vector3.Cross(world[b] - world[a], world[c] - world[a]);
             faceNormals[t] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
             var an = Vector3.Abs(n);
@@ -160,9 +180,12 @@ public static class LightBaker
         var map = new Texture2D(mapWidth, mapHeight, mesh.Name + " light map") { Smooth = true, Mipmaps = false };
 
         // The copy: vertices split per chart, each with its place in the map.
-        var remap = new Dictionary<(int, int), int>();
-        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var uv = new List<Vector2>(); var uv2 = new List<Vector2>();
-        var col = mesh.Colors != null ? new List<Color32>() : null;
+        // A source vertex's copy in each chart (axis), made the first time a triangle of the chart uses it.
+        var remap = new int[src.Length * 6];
+        Array.Fill(remap, -1);
+        int most = triCount * 3, count = 0;
+        var pos = new Vector3[most]; var nor = new Vector3[most]; var uv = new Vector2[most]; var uv2 = new Vector2[most];
+        var col = mesh.Colors != null ? new Color32[most] : null;
         var subs = new List<int>[mesh.SubMeshCount];
         for (int s = 0; s < subs.Length; s++) subs[s] = new List<int>();
         Vector2 MapUv(Chart c, Vector3 p)
@@ -175,17 +198,19 @@ public static class LightBaker
         foreach (var c in used)
             foreach (int t in c.Triangles)
             {
-                var (a, b, cc, sub) = tris[t];
-                foreach (int v in new[] { a, b, cc })
+                int sub = tris[4 * t + 3];
+                for (int k = 0; k < 3; k++)
                 {
-                    if (!remap.TryGetValue((v, c.Axis), out int ni))
+                    int v = tris[4 * t + k];
+                    int ni = remap[v * 6 + c.Axis];
+                    if (ni < 0)
                     {
-                        ni = pos.Count; remap[(v, c.Axis)] = ni;
-                        pos.Add(src[v]);
-                        nor.Add(srcN != null ? srcN[v] : Vector3.UnitY);
-                        uv.Add(mesh.UVs.Length == src.Length ? mesh.UVs[v] : Vector2.Zero);
-                        col?.Add(mesh.Colors![v]);
-                        uv2.Add(MapUv(c, world[v]));
+                        ni = count++; remap[v * 6 + c.Axis] = ni;
+                        pos[ni] = src[v];
+                        nor[ni] = srcN != null ? srcN[v] : Vector3.UnitY;
+                        uv[ni] = mesh.UVs.Length == src.Length ? mesh.UVs[v] : Vector2.Zero;
+                        if (col != null) col[ni] = mesh.Colors![v];
+                        uv2[ni] = MapUv(c, world[v]);
                     }
                     subs[sub].Add(ni);
                 }
@@ -207,21 +232,25 @@ public static class LightBaker
         }
         map.Apply();
 
-        var result = new Mesh(mesh.Name) { Vertices = pos.ToArray(), Normals = nor.ToArray(), UVs = uv.ToArray(), UV2 = uv2.ToArray(), Colors = col?.ToArray() };
+        var result = new Mesh(mesh.Name) { Vertices = Trim(pos, count), Normals = Trim(nor, count), UVs = Trim(uv, count), UV2 = Trim(uv2, count), Colors = col == null ? null : Trim(col, count) };
         result.SetSubMeshCount(subs.Length);
         for (int s = 0; s < subs.Length; s++) result.SetIndices(subs[s].ToArray(), s);
         return (result, map);
     }
 
+    private static Vector3[] Trim(Vector3[] a, int n) { var r = new Vector3[n]; Array.Copy(a, r, n); return r; }
+    private static Vector2[] Trim(Vector2[] a, int n) { var r = new Vector2[n]; Array.Copy(a, r, n); return r; }
+    private static Color32[] Trim(Color32[] a, int n) { var r = new Color32[n]; Array.Copy(a, r, n); return r; }
+
     // The world point and normal of the chart's surface over the flat point q: the triangle that holds q,
     // else the one q is least outside of, with q pulled onto it.
-    private static (Vector3 Point, Vector3 Normal) SurfaceAt(Chart c, Vector2 q, List<(int A, int B, int C, int Sub)> tris, Vector3[] world,
+    private static (Vector3 Point, Vector3 Normal) SurfaceAt(Chart c, Vector2 q, int[] tris, Vector3[] world,
         Vector3[]? normals, in Matrix4x4 normalMatrix, Vector3[] faceNormals)
     {
         int best = -1; float bestScore = float.MinValue; Vector3 bestW = default;
         foreach (int t in c.Triangles)
         {
-            var (a, b, cc, _) = tris[t];
+            int a = tris[4 * t], b = tris[4 * t + 1], cc = tris[4 * t + 2];
             var pa = Project(world[a], c.Axis); var pb = Project(world[b], c.Axis); var pc = Project(world[cc], c.Axis);
             float det = (pb.X - pa.X) * (pc.Y - pa.Y) - (pc.X - pa.X) * (pb.Y - pa.Y);
             if (MathF.Abs(det) < 1e-12f) continue;
@@ -238,7 +267,7 @@ public static class LightBaker
             bestW = Vector3.Max(bestW, Vector3.Zero);
             bestW /= MathF.Max(bestW.X + bestW.Y + bestW.Z, 1e-6f);
         }
-        var (ia, ib, ic, _) = tris[best];
+        int ia = tris[4 * best], ib = tris[4 * best + 1], ic = tris[4 * best + 2];
         var point = world[ia] * bestW.X + world[ib] * bestW.Y + world[ic] * bestW.Z;
         Vector3 normal;
         if (normals != null)
