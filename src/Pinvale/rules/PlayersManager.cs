@@ -147,6 +147,12 @@ public class PlayersManager : Behaviour
     private void EventManager_OnGameStart()
     {
         ACTIVE_PLAYER = 1;
+        // A paper falls due at the ball-ready after a strike run; the run that ends a game has none,
+        // and its paper left due would hold the computer's first throw of the next game for ever.
+        Manager?.GetNewsEffect()?.Reset(0);
+        ShowNewsPaperFor = 0;
+        NewsEffect.newsOn = false;
+        CameraManager.takeNewsShot = false;
         Show(equ);
         Show(pinCameraButton);
         Application.SleepTimeout = Application.SleepTimeoutNever;
