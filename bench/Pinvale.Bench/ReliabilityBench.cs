@@ -204,8 +204,9 @@ internal static class SettingsCasesBench
 /// <summary>
 /// <c>sim mash [operations]</c>: random menu operations on the real hall, headless (taps anywhere,
 /// short swipes, Escape, Tab, Enter, arrows), a few frames apart, with a whole game bowled every 500
-/// operations; counts the failures the engine caught in callbacks (error lines) and any exception
-/// that escaped a frame.
+/// operations once whatever the mashing left open is closed; counts the failures the engine caught
+/// in callbacks (error lines) and any exception that escaped a frame, and describes a game that did
+/// not end.
 /// </summary>
 internal static class MenuMashBench
 {
@@ -232,6 +233,7 @@ internal static class MenuMashBench
         var rng = new Random(17);
         Key[] keys = [Key.Escape, Key.Tab, Key.Enter, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space];
         int gamesTried = 0, quits = 0;
+        var closedBefore = new SortedDictionary<string, int>(StringComparer.Ordinal);
         long frames = 0;
         var sw = Stopwatch.StartNew();
         for (int i = 1; i <= ops; i++)
@@ -254,10 +256,15 @@ internal static class MenuMashBench
                 Pinvale.Engine.Timing.Time.TimeScale = 1f;
                 try
                 {
-                    int ended = bowler.GamesEnded, gameFrames = 0;
+                    int ended = bowler.GamesEnded, gameFrames = 0, rollsBefore = bowler.Rolls;
+                    // Whatever the mashing left open over the lane (the pause menu, the statistics, a quit
+                    // confirmation, the leaderboard, an ad) is closed first, as a player would close it.
+                    foreach (var tag in CloseLeftovers(scene.Built!, host)) closedBefore[tag] = closedBefore.GetValueOrDefault(tag) + 1;
                     bowler.StartGame();
                     while (bowler.GamesEnded == ended && gameFrames < 30_000) { bowler.Tick(); host.Step(); gameFrames++; }
                     frames += gameFrames;
+                    if (bowler.GamesEnded == ended)
+                        Console.WriteLine($"  game at operation {i} abandoned after {bowler.Rolls - rollsBefore} rolls: {Describe(scene.Built!, input)}");
                     host.Step(5);
                 }
                 catch (Exception e) { escaped++; if (firstErrors.Count < 5) firstErrors.Add("escaped: " + e.GetType().Name + ": " + e.Message); }
@@ -265,7 +272,62 @@ internal static class MenuMashBench
         }
         Console.WriteLine($"{ops} random menu operations in {sw.Elapsed.TotalSeconds:0} s ({frames} frames, {quits} quits confirmed and carried on from), {gamesTried} games started between them, {bowler.GamesEnded} finished");
         Console.WriteLine($"  failures caught in callbacks (error lines): {errors}; exceptions that escaped a frame: {escaped}");
+        Console.WriteLine($"  left open by the mashing and closed before a game: {(closedBefore.Count == 0 ? "nothing" : string.Join(", ", closedBefore.Select(kv => $"{kv.Key} {kv.Value}")))}");
         foreach (var e in firstErrors) Console.WriteLine("    " + e);
         return errors == 0 && escaped == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Closes every dialog and overlay over the hall with the action its back key has (the main menu's
+    /// and the game screen's own back actions, which open the quit confirmation and the pause menu,
+    /// excepted), an ad on screen and the leaderboard as their close controls do, until none is left;
+    /// the tags closed.
+    /// </summary>
+    internal static List<string> CloseLeftovers(Pinvale.Scene.HallObjects hall, Pinvale.Engine.Hosting.HeadlessHost host)
+    {
+        var closed = new List<string>();
+        var ui = hall.Ui.UIManager;
+        for (int round = 0; round < 10; round++)
+        {
+            bool any = false;
+            if (Pinvale.Engine.AdNetworks.MobileAds.Current.Showing is { } ad) { ad.Abort(); closed.Add("ad"); any = true; }
+            // The leaderboard has no back-key action: its back button closes it.
+            if (hall.Ui.Leaderboard is { GameObject.ActiveInHierarchy: true } board) { board.Close(); closed.Add("Leaderboard"); any = true; }
+            var open = Pinvale.Engine.Scene.SceneManager.Current.FindObjectsOfType<Pinvale.Menus.DismissDialog>()
+                .Where(d => d.Enabled && d.GameObject.ActiveInHierarchy && d.GameObject.Tag is not ("PanelMain" or "PanelGame")).ToList();
+            foreach (var d in open)
+            {
+                if (!d.Enabled || !d.GameObject.ActiveInHierarchy || Pinvale.Menus.DismissDialog.ActionFor(d.GameObject.Tag) is not { } back) continue;
+                back(ui, hall.GameManager);
+                closed.Add(d.GameObject.Tag);
+                any = true;
+            }
+            if (!any) break;
+            // The pause menu and some panels leave by an animation.
+            host.Step(30);
+        }
+        return closed;
+    }
+
+    /// <summary>What is up on the screen and where the lane is, for a game that did not end.</summary>
+    internal static string Describe(Pinvale.Scene.HallObjects hall, ScriptedInputBackend input)
+    {
+        var camera = Pinvale.Engine.Rendering.Camera.Main!;
+        var onScreen = camera.WorldToScreenPoint(hall.Ball.Transform.Position);
+        var graphic = Pinvale.Engine.UI.UiSystem.Current.RaycastGraphic(new System.Numerics.Vector2(onScreen.X, onScreen.Y));
+        var path = new List<string>();
+        for (var t = graphic?.Transform; t != null; t = t.Parent) path.Insert(0, t.GameObject.Name + (t.GameObject.ActiveSelf ? "" : " (off)"));
+        var body = hall.Ball.GetComponent<Pinvale.Engine.Physics.Rigidbody>();
+        string ball = $"ball at {hall.Ball.Transform.Position}, kinematic {body?.IsKinematic}, under it on screen [{string.Join(" / ", path)}]";
+        var ui = hall.Ui.UIManager;
+        var up = typeof(Pinvale.Menus.UIManager).GetFields()
+            .Where(f => f.FieldType == typeof(Pinvale.Engine.Scene.GameObject) && f.Name.StartsWith("panel", StringComparison.Ordinal))
+            .Where(f => f.GetValue(ui) is Pinvale.Engine.Scene.GameObject { ActiveInHierarchy: true })
+            .Select(f => f.Name);
+        var dialogs = Pinvale.Engine.Scene.SceneManager.Current.FindObjectsOfType<Pinvale.Menus.DismissDialog>()
+            .Where(d => d.Enabled && d.GameObject.ActiveInHierarchy).Select(d => d.GameObject.Tag);
+        return $"panels [{string.Join(' ', up)}], back-key dialogs [{string.Join(' ', dialogs)}], time scale {Pinvale.Engine.Timing.Time.TimeScale}, "
+            + $"pins set {Pinvale.Lane.AssemblyManager.pinSet}, ball {(hall.Ball.ActiveInHierarchy ? "on" : "off")}, news {Pinvale.Presentation.NewsEffect.newsOn}, "
+            + $"ad {(Pinvale.Engine.AdNetworks.MobileAds.Current.Showing != null ? "up" : "none")}, input queued {input.Pending}, left {Pinvale.Core.GameManager.GAME_LEAVED}; {ball}";
     }
 }

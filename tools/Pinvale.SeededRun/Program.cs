@@ -122,6 +122,13 @@ internal static class Program
                     if (frame - started >= FrameLimit)
                     {
                         Console.Out.WriteLine(FormattableString.Invariant($"game {game} did not end within {FrameLimit} frames (frame {frame}); repeat with --seed {seed} --games {game}"));
+                        Console.Out.WriteLine("  " + bowler.Describe());
+                        return 1;
+                    }
+                    if (host.Loop.QuitRequested)
+                    {
+                        Console.Out.WriteLine(FormattableString.Invariant($"game {game}: the game asked to quit at frame {frame}; repeat with --seed {seed} --games {game}"));
+                        Console.Out.WriteLine("  " + bowler.Describe());
                         return 1;
                     }
                     bowler.Tick();
@@ -201,6 +208,19 @@ internal static class Program
 
         public int Rolls { get; private set; }
         public int GamesEnded => gameEnds;
+
+        /// <summary>Where the lane and the bowler are, for a game that does not end.</summary>
+        public string Describe()
+        {
+            var ui = hall.Ui.UIManager;
+            var up = typeof(Pinvale.Menus.UIManager).GetFields()
+                .Where(f => f.FieldType == typeof(Pinvale.Engine.Scene.GameObject) && f.Name.StartsWith("panel", StringComparison.Ordinal))
+                .Where(f => f.GetValue(ui) is Pinvale.Engine.Scene.GameObject { ActiveInHierarchy: true })
+                .Select(f => f.Name);
+            return FormattableString.Invariant($"rolls {Rolls}, ball ready {ballReady} (thrown at {thrownAtReady}), pins set {AssemblyManager.pinSet}, ")
+                + FormattableString.Invariant($"ball {(hall.Ball.ActiveInHierarchy ? "on" : "off")} at {hall.Ball.Transform.Position}, news {NewsEffect.newsOn}, ")
+                + FormattableString.Invariant($"time scale {Pinvale.Engine.Timing.Time.TimeScale}, input queued {input.Pending}, panels [{string.Join(' ', up)}]");
+        }
 
         public void StartGame()
         {
