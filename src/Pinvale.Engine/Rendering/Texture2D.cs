@@ -53,6 +53,19 @@ public sealed class Texture2D : Texture
     /// </summary>
     public bool BlendMipLevels { get; set; } = true;
 
+    private int anisotropy = 1;
+    /// <summary>
+    /// Samples a smooth, mipmapped texture seen at a slant (a floor toward the horizon) along its slant,
+    /// up to this many texels (1 off, else 4, 8 or 16): marks far down a long surface stay sharp
+    /// instead of blurring into the smaller mip sizes. Set before the texture is first drawn.
+    /// </summary>
+    public int Anisotropy
+    {
+        get => anisotropy;
+        set => anisotropy = value is 1 or 4 or 8 or 16 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"Anisotropy of texture '{Name}' is 1, 4, 8 or 16, got {value}.");
+    }
+
 
     /// <summary>The raw pixel array, row 0 at the bottom. Writable, so from here on the CPU copy is kept.</summary>
     public Span<Color32> Pixels

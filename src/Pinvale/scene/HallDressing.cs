@@ -41,6 +41,8 @@ internal static class HallDressing
         };
         var pin = LanePins.NewMaterial(Picture(PinSkin));
         var floorTex = Picture(ReflectiveFloor, repeat: true);
+        // The lane is seen nearly edge-on: sampled along the slant, its arrows and dots stay sharp down the lane.
+        if (floorTex != null) floorTex.Anisotropy = 8;
         var lane = new Material("lane")
         {
             MainTexture = floorTex,
@@ -166,6 +168,22 @@ internal static class HallDressing
             m.MaxLights = StillRealtimeLights.TryGetValue(m.Name, out int n) ? n : 1;
     }
 
+    /// <summary>
+    /// The arrows and guide dots over a lane and the dots over its approach (see <see cref="LaneMeshes.Marks"/>),
+    /// drawn with the lane's and the approach's own materials; drawn only, with no collider.
+    /// </summary>
+    public static void AddMarks(Transform parent, Vector3 laneCentre, Material lane, Material approach)
+    {
+        foreach (var (name, isApproach, material) in new[] { ("Lane Marks", false, lane), ("Approach Dots", true, approach) })
+        {
+            var marks = new GameObject(name, parent);
+            marks.Transform.Position = laneCentre;
+            var r = marks.AddComponent<MeshRenderer>();
+            r.Mesh = LaneMeshes.Marks(LaneLayout.FoulLineZ, isApproach);
+            r.SharedMaterial = material;
+        }
+    }
+
     // ---- Neighbours: drawn like the real lane, not simulated -----------------------------------------
 
     private static void NeighbourLane(Transform parent, float x, HallMaterials m)
@@ -196,8 +214,10 @@ internal static class HallDressing
         }
         Prop("Pit", root.Transform, new Vector3(0f, -0.2f, (LaneLayout.PitEdgeZ + LaneLayout.PitBackZ) / 2f),
             new Vector3(LaneLayout.GutterOuterX * 2f, 0.2f, LaneLayout.PitEdgeZ - LaneLayout.PitBackZ), PitMaterial());
+        var approach = ApproachMaterial(m);
         Prop("Approach", root.Transform, new Vector3(0f, -0.02f, (LaneLayout.FoulLineZ + LaneLayout.ApproachEndZ) / 2f),
-            new Vector3(LaneLayout.LanePitch, 0.04f, LaneLayout.ApproachEndZ - LaneLayout.FoulLineZ), ApproachMaterial(m), boarded: true);
+            new Vector3(LaneLayout.LanePitch, 0.04f, LaneLayout.ApproachEndZ - LaneLayout.FoulLineZ), approach, boarded: true);
+        AddMarks(root.Transform, root.Transform.Position, r.SharedMaterial, approach);
         for (int n = 1; n <= 10; n++) LanePins.CreateProp("Pin " + n, root.Transform, root.Transform.Position + LaneLayout.PinSpot(n), m.Pin);
     }
 

@@ -148,6 +148,7 @@ public static class LaneBuilder
         var ar = approach.AddComponent<MeshRenderer>();
         ar.Mesh = LaneMeshes.BoardedFloor(-approachHalf, approachHalf, LaneLayout.FoulLineZ, LaneLayout.ApproachEndZ, approachHalf * 2f / LaneLayout.LaneWidth);
         ar.SharedMaterial = HallDressing.ApproachMaterial(materials);
+        HallDressing.AddMarks(parent, Vector3.Zero, materials.Lane, ar.SharedMaterial);
 
         var foul = new GameObject("Foul Line", parent);
         foul.Transform.Position = new Vector3(0f, 0.0012f, LaneLayout.FoulLineZ - 0.005f);

@@ -29,9 +29,53 @@ public static class LaneLayout
     public const float KickbackStartZ = 1.2f;
     public const float KickbackHeight = 0.95f;
 
-    /// <summary>Distance past the foul line of the aiming arrows: the centre arrow, and the outer ones.</summary>
+    /// <summary>Distance past the foul line of the aiming arrows' tips: the centre arrow, and the outer ones.</summary>
     public const float ArrowCentreDistance = 4.6f, ArrowOuterDistance = 3.7f;
+    /// <summary>Distance past the foul line of the guide dots.</summary>
     public const float DotDistance = 2.1f;
+
+    // ---- Marks: the arrows, the guide dots and the approach dots -------------------------------------
+    public const float BoardWidth = LaneWidth / Boards;
+    /// <summary>Length of an arrow along the lane (tip to base) and half its base across.</summary>
+    public const float ArrowLength = 0.3f, ArrowHalfBase = 0.8f * BoardWidth;
+    /// <summary>Half the width of a dot on the lane or the approach (an inch across).</summary>
+    public const float DotRadius = 0.0127f;
+    /// <summary>
+    /// Half the length along the lane of a guide dot: twice its width, so that from the bowler's view low
+    /// behind the ball (seeing it 5.7 m away at 8°) it still covers a pixel row; the approach's dots are round.
+    /// </summary>
+    public const float GuideDotHalfLength = 2f * DotRadius;
+    /// <summary>The middle board: the centre arrow's, and the centre approach dot's.</summary>
+    public const int CentreBoard = (Boards + 1) / 2;
+
+    /// <summary>The x of the middle of board <paramref name="board"/> (1 … 39), counted from the lane's right edge as the bowler sees it.</summary>
+    public static float BoardCentreX(int board)
+    {
+        if (board is < 1 or > Boards) throw new ArgumentOutOfRangeException(nameof(board), $"Boards are numbered 1 to {Boards}, got {board}.");
+        return HalfWidth - (board - 0.5f) * BoardWidth;
+    }
+
+    /// <summary>The arrows' boards: every fifth, 5 … 35.</summary>
+    public static IReadOnlyList<int> ArrowBoards { get; } = [5, 10, 15, 20, 25, 30, 35];
+
+    /// <summary>The guide dots' and approach dots' boards on either side: 3, 5, 8, 11 and 14 from each edge.</summary>
+    public static IReadOnlyList<int> DotBoards { get; } = [3, 5, 8, 11, 14, 26, 29, 32, 35, 37];
+
+    /// <summary>The approach dots' boards: those of the guide dots and the middle one.</summary>
+    public static IReadOnlyList<int> ApproachDotBoards { get; } = [3, 5, 8, 11, 14, CentreBoard, 26, 29, 32, 35, 37];
+
+    /// <summary>Distance behind the foul line of the approach's rows of dots: just behind it, and at 12 and 15 feet.</summary>
+    public static IReadOnlyList<float> ApproachDotDistances { get; } = [0.1f, 3.66f, 4.57f];
+
+    /// <summary>
+    /// Distance past the foul line of the tip of the arrow on <paramref name="board"/>: the centre one
+    /// furthest, each one five boards further out an equal step nearer, the outer ones nearest (a shallow V).
+    /// </summary>
+    public static float ArrowTipDistance(int board)
+    {
+        int steps = Math.Abs(board - CentreBoard) / 5;
+        return ArrowCentreDistance - steps * (ArrowCentreDistance - ArrowOuterDistance) / 3f;
+    }
 
     // ---- Pins --------------------------------------------------------------------------------------
     public const float PinSpacing = 0.3048f;

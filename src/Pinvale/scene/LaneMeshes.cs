@@ -41,6 +41,74 @@ internal static class LaneMeshes
         return b.Build("lane surface");
     }
 
+    /// <summary>Height of the marks' inlays over the lane and the approach: clear of the boards in the depth buffer, far below anything the ball feels.</summary>
+    public const float MarkHeight = 0.0015f;
+
+    /// <summary>
+    /// Where a lane skin holds the point <paramref name="x"/> across the lane and <paramref name="distance"/>
+    /// past the foul line, for points on the dots or the arrows piece (as <see cref="LaneSurface"/> maps them).
+    /// </summary>
+    public static Vector2 SkinUV(float x, float distance)
+    {
+        float u = (x + LaneLayout.HalfWidth) / LaneLayout.LaneWidth;
+        if (distance >= DotsFrom && distance <= DotsTo) return new(u, 1f - (distance - DotsFrom) / (DotsTo - DotsFrom) / 3f);
+        if (distance >= ArrowsFrom && distance <= ArrowsTo) return new(u, 2f / 3f - (distance - ArrowsFrom) / (ArrowsTo - ArrowsFrom) / 3f);
+        throw new ArgumentOutOfRangeException(nameof(distance), $"{distance} m past the foul line is on neither the dots nor the arrows piece.");
+    }
+
+    /// <summary>
+    /// The lane's arrows and guide dots (or, with <paramref name="approach"/>, the approach's dots) as thin
+    /// inlays lying <see cref="MarkHeight"/> over the surface, where <see cref="LaneLayout"/> puts them
+    /// (z measured from the foul line at <paramref name="foulZ"/>). The skin's picture has the same marks,
+    /// but far down the lane a picture seen edge-on blurs into its smaller sizes; the inlays' edges stay
+    /// sharp. Every vertex of a mark samples the skin inside its own mark (the guide dot on the same board,
+    /// or the centre arrow for the middle approach dot), so an inlay takes each skin's mark colour.
+    /// </summary>
+    public static Mesh Marks(float foulZ, bool approach)
+    {
+        var b = new Builder();
+        const int segments = 12;
+        void Dot(float x, float z, Vector2 uv, float halfLength)
+        {
+            int centre = b.Count;
+            b.Add(new Vector3(x, MarkHeight, z), Vector3.UnitY, uv);
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                b.Add(new Vector3(x + LaneLayout.DotRadius * MathF.Cos(a), MarkHeight, z + halfLength * MathF.Sin(a)), Vector3.UnitY, uv);
+            }
+            for (int i = 0; i < segments; i++) b.TriFacing(centre, centre + 1 + i, centre + 1 + (i + 1) % segments, Vector3.UnitY);
+        }
+        Vector2 CentreArrowUV() => SkinUV(LaneLayout.BoardCentreX(LaneLayout.CentreBoard), LaneLayout.ArrowTipDistance(LaneLayout.CentreBoard) - 2f / 3f * LaneLayout.ArrowLength);
+        if (approach)
+        {
+            foreach (float behind in LaneLayout.ApproachDotDistances)
+                foreach (int board in LaneLayout.ApproachDotBoards)
+                {
+                    float x = LaneLayout.BoardCentreX(board);
+                    Dot(x, foulZ + behind, board == LaneLayout.CentreBoard ? CentreArrowUV() : SkinUV(x, LaneLayout.DotDistance), LaneLayout.DotRadius);
+                }
+            return b.Build("approach dots");
+        }
+        foreach (int board in LaneLayout.ArrowBoards)
+        {
+            float x = LaneLayout.BoardCentreX(board), tip = LaneLayout.ArrowTipDistance(board), back = tip - LaneLayout.ArrowLength;
+            // Sampled at the arrow's centroid, well inside the picture's own arrow.
+            var uv = SkinUV(x, tip - 2f / 3f * LaneLayout.ArrowLength);
+            int k = b.Count;
+            b.Add(new Vector3(x, MarkHeight, foulZ - tip), Vector3.UnitY, uv);
+            b.Add(new Vector3(x - LaneLayout.ArrowHalfBase, MarkHeight, foulZ - back), Vector3.UnitY, uv);
+            b.Add(new Vector3(x + LaneLayout.ArrowHalfBase, MarkHeight, foulZ - back), Vector3.UnitY, uv);
+            b.TriFacing(k, k + 1, k + 2, Vector3.UnitY);
+        }
+        foreach (int board in LaneLayout.DotBoards)
+        {
+            float x = LaneLayout.BoardCentreX(board);
+            Dot(x, foulZ - LaneLayout.DotDistance, SkinUV(x, LaneLayout.DotDistance), LaneLayout.GuideDotHalfLength);
+        }
+        return b.Build("lane marks");
+    }
+
     /// <summary>A flat rectangle facing up, with the plain boards piece repeated every <see cref="PieceLength"/> along z.</summary>
     public static Mesh BoardedFloor(float x0, float x1, float z0, float z1, float boardsAcross)
     {

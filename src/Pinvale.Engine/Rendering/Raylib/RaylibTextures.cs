@@ -102,6 +102,9 @@ internal static class RaylibTextures
         {
             if (tex.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
             Raylib_cs.Raylib.SetTextureFilter(tex, texture.BlendMipLevels ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            // On top of the mip filter: raylib sets only the anisotropy level for these (clamped to what the driver offers).
+            if (texture.Anisotropy > 1)
+                Raylib_cs.Raylib.SetTextureFilter(tex, texture.Anisotropy switch { 4 => TextureFilter.Anisotropic4X, 8 => TextureFilter.Anisotropic8X, _ => TextureFilter.Anisotropic16X });
         }
         else if (texture.Smooth) Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         else Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Point);
