@@ -32,11 +32,29 @@ public class AimLine : Behaviour
     /// <summary>Share of the way from the ball to the pins where the fade begins.</summary>
     public const float FadeFrom = 0.55f;
 
-    /// <summary>Width of the line at the ball and at the pins, metres.</summary>
-    public const float WidthAtBall = 0.028f, WidthAtPins = 0.02f;
+    /// <summary>Width of the line at the ball and at the pins, metres (the outer parts of it soft, see <see cref="SoftEdges"/>).</summary>
+    public const float WidthAtBall = 0.04f, WidthAtPins = 0.028f;
 
     /// <summary>The line's colour where it is even (a warm white, drawn additively: faint on the light boards).</summary>
-    public static Color LineColor => new(1f, 0.9f, 0.7f, 0.42f);
+    public static Color LineColor => new(1f, 0.9f, 0.7f, 0.3f);
+
+    /// <summary>
+    /// The picture laid across the line: white, opaque along its middle and fading to nothing at both
+    /// edges, so the line has soft sides instead of a hard stair-stepped edge.
+    /// </summary>
+    public static Texture2D SoftEdges()
+    {
+        const int width = 32;
+        var t = new Texture2D(width, 1, "aim line") { Mipmaps = false, Smooth = true };
+        for (int x = 0; x < width; x++)
+        {
+            float across = MathF.Abs((x + 0.5f) / width * 2f - 1f);
+            float a = across < 0.3f ? 1f : MathF.Max(0f, 1f - (across - 0.3f) / 0.7f);
+            t.SetPixel(x, 0, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+        }
+        t.Apply();
+        return t;
+    }
 
     /// <summary>The line shows this frame.</summary>
     public bool Shown { get; private set; }

@@ -266,8 +266,11 @@ public sealed class HallScene : SceneDefinition
         var line = root.AddComponent<AimLine>();
         line.ball = ball;
         line.replay = replay;
+        var look = new Material("aim line", MaterialShader.Additive) { MainTexture = AimLine.SoftEdges() };
         line.near = new GameObject("Near", root.Transform).AddComponent<LineRenderer>();
         line.far = new GameObject("Far", root.Transform).AddComponent<LineRenderer>();
+        line.near.Material = look;
+        line.far.Material = look;
         return line;
     }
 
