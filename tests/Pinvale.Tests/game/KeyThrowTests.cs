@@ -4,6 +4,7 @@ using Pinvale.Engine.Input;
 using Pinvale.Engine.Platform;
 using Pinvale.Engine.UI;
 using Pinvale.Lane;
+using Pinvale.Menus;
 using Pinvale.Rules;
 
 namespace Pinvale.Tests.Game;
@@ -180,6 +181,39 @@ public sealed class KeyThrowTests
         Assert.InRange(near.X, shown - 0.055f, shown + 0.055f);
         if (spin == 0f) Assert.InRange(near.X - start.X, -0.01f, 0.01f);
         else Assert.True(MathF.Sign(near.X - start.X) == MathF.Sign(spin) && MathF.Abs(near.X - start.X) > 0.02f, $"with spin {spin} the ball went from x {start.X} to {near.X}");
+    }
+
+    [Fact]
+    public void With_hooking_turned_off_the_keys_give_no_spin_and_no_spin_arrow_shows()
+    {
+        using var hall = new BowlHall();
+        hall.StartGame(PlayersManager.GAME_TYPE_ONE_PLAYER);
+        Ready(hall);
+        var painter = new RecordingUiPainter();
+        hall.Host.Loop.Ui.Painter = painter;
+        var guide = hall.Objects.Ui.UIManager.panelGame!.Transform.Find(Pinvale.Scene.HallUi.ThrowGuideName)!.GameObject.GetComponent<ThrowGuide>()!;
+        int Lines() => painter.Commands.Count(c => c.Source == guide && c.Kind == UiDrawKind.Line);
+        var space = new[] { Key.Space };
+        var spinning = new[] { Key.Space, Key.Right };
+
+        // Hooking on: the arrow over the meter adds lines to the chevron and the meter's marks.
+        hall.Input.Held(5, keys: space).Held(10, keys: spinning);
+        hall.RunUntil(() => hall.Input.Pending == 0, 5f, "the charge");
+        int withArrow = Lines();
+        hall.Input.Held(1);
+        hall.Host.Step();
+        Assert.True(hall.Drag.Spin > 0.2f);
+        hall.WaitForNextThrow(hall.Count("BallReady"));
+        Ready(hall);
+
+        UIManager.hookOn = 0;
+        hall.Input.Held(5, keys: space).Held(10, keys: spinning);
+        hall.RunUntil(() => hall.Input.Pending == 0, 5f, "the charge");
+        Assert.True(Lines() < withArrow, $"{Lines()} lines drawn with hooking off, {withArrow} with it on");
+        hall.Input.Held(1);
+        hall.Host.Step();
+        Assert.True(hall.Drag.ShootProjectile);
+        Assert.Equal(0f, hall.Drag.Spin);
     }
 
     public enum Blocker { ComputersTurn, Replay, LeaveDialog, PauseMenu, EquipmentScreen }
