@@ -19,9 +19,9 @@ public static partial class HallUi
         var options = MenuShell(canvas, "PanelOptions", Tags.PanelOptions, "Options", look);
         look.Tr(LabelOf(options, "Title"), "options");
         var texts = look.Texts;
-        // Rows 70 apart from the top of a card tall enough for seven.
-        var card = Card(options, new Vector2(840, OptionsCardHeight));
-        float y = 210;
+        // Seven rows 62 apart on the usual card, which short windows can still show below the title.
+        var card = Card(options);
+        float y = 195;
         Row(card, "SoundRow", "Sound", "Music and effects on or off", y, look, "sound", "soundLine");
         ui.soundToggle = UiFactory.Toggle(options, "Sound", "", Centre, SwitchAt(y), new Vector2(44, 44), GameManager.soundOn == 0);
         ui.soundToggle.OnValueChanged.AddListener(on => { if (on != (GameManager.soundOn == 0)) ui.Sound(); });
@@ -61,7 +61,7 @@ public static partial class HallUi
         ui.panelOptions = options.GameObject;
     }
 
-    private const float OptionsCardHeight = 600f, RowStep = 70f;
+    private const float RowStep = 62f;
 
     // The options' switches are children of the panel itself (where the options behaviour finds them),
     // placed at the right edge of the card: its centre sits 44 below the screen's, its right edge 420 to the right.
