@@ -38,6 +38,10 @@ public class AllLanguagesTests
             Assert.Equal(n, Localization.selectedLanguage);
             string code = FlagsValues.SelectedLanguageToCountryCode(n);
             foreach (var label in labels) Check(code, label);
+            // The how-to-play card's row of key caps, whose space bar widens with its word, stays inside the card.
+            var legend = t.Ui.panelInfo!.Transform.Find("Card/KeyLegend")!.GameObject.GetComponent<RectTransform>()!.Rect;
+            var card = t.Ui.panelInfo.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!.Rect;
+            if (legend.X < card.X + 8f || legend.XMax > card.XMax - 8f) problems.Add($"{code} key legend {legend.X:0}..{legend.XMax:0} in a card {card.X:0}..{card.XMax:0}");
             // The counted line, in each form its language has: none yet, 1, 2, few, many, and "the last 30 of …".
             foreach (int games in new[] { 1, 2, 3, 5, 11, 21, 22, 30, 31, 102, 111, 1000 })
             {
