@@ -62,7 +62,9 @@ public sealed class BannerView
     private void ShowStrip(Texture2D picture)
     {
         if (IsShown) GameObject.Destroy(strip);
+        var words = MobileAds.Current.Wording;
         var canvas = UiFactory.Canvas("Ad Banner", SortOrder, new Vector2(1280, 720));
+        canvas.RectTransform.Direction = words.RightToLeft ? LayoutDirection.RightToLeft : LayoutDirection.LeftToRight;
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         var anchor = new Vector2(0.5f, Position == AdPosition.Bottom ? 0f : 1f);
         var back = UiFactory.Image(canvas, "Strip", anchor, Vector2.Zero, new Vector2(MaxWidth, Height), color: new Color(0.02f, 0.02f, 0.04f, 0.95f));
@@ -70,8 +72,10 @@ public sealed class BannerView
         pic.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        var tag = UiFactory.Label(back, "AdTag", "Ad", new Vector2(0f, 1f), new Vector2(4, -2), new Vector2(30, 16), 12f, TextAnchor.MiddleLeft, FontSet.DefaultBold, new Color(1f, 1f, 1f, 0.7f));
+        var tag = UiFactory.Label(back, "AdTag", words.Ad, new Vector2(0f, 1f), new Vector2(4, -2), new Vector2(80, 16), 12f, TextAnchor.MiddleLeft,
+            FontSet.DefaultBold.ForLanguage(words.Language), new Color(1f, 1f, 1f, 0.7f));
         tag.RaycastTarget = false;
+        tag.Wrap = false;
         strip = canvas.GameObject;
     }
 

@@ -12,6 +12,21 @@ using Pinvale.Engine.Text;
 
 namespace Pinvale.Engine.AdNetworks;
 
+/// <summary>
+/// The words the ads' own controls show, in the language the game speaks: the "Ad" tag, the close and
+/// skip buttons, the countdowns ("{0}" is the seconds left), the language's tag for the letter forms
+/// and whether it reads right to left.
+/// </summary>
+public sealed record AdWording(string Ad, string Close, string Skip, string RewardIn, string CloseIn, string? Language = null, bool RightToLeft = false)
+{
+    /// <summary>The English words.</summary>
+    public static readonly AdWording English = new("Ad", "Close", "Skip", "Reward in {0} s", "Close in {0}");
+
+    /// <summary>A countdown text with the seconds put in its place.</summary>
+    public static string Fill(string text, double seconds) =>
+        (text ?? "").Replace("{0}", seconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+}
+
 /// <summary>An ad request: no targeting, no extras.</summary>
 public sealed class AdRequest { }
 
@@ -44,6 +59,9 @@ public sealed class MobileAds
 
     /// <summary>The ad network of the running engine.</summary>
     public static MobileAds Current => perEngine.GetValue(EngineServices.Current, _ => new MobileAds());
+
+    /// <summary>The words of the ads' controls, as the game sets them for its language.</summary>
+    public AdWording Wording { get; set; } = AdWording.English;
 
     /// <summary>Where fills are asked for; null or empty: every load fails ("no network address").</summary>
     public string? FillUrl { get; set; }
@@ -248,6 +266,7 @@ public sealed class AdOverlay : Behaviour
     private Button? close, skip;
     private TextLabel? countdown;
     private Image? progress;
+    private AdWording words = AdWording.English;
 
     /// <summary>Seconds (unscaled) the overlay has been up.</summary>
     public float Elapsed => EngineTime.UnscaledTime - opened;
@@ -263,7 +282,10 @@ public sealed class AdOverlay : Behaviour
     /// <summary>Opens an overlay; <paramref name="onClose"/> gets whether it ran to its end.</summary>
     public static AdOverlay Open(Texture2D picture, Kind kind, float seconds, bool skippable, Action<bool> onClose)
     {
+        var words = MobileAds.Current.Wording;
+        var bold = FontSet.DefaultBold.ForLanguage(words.Language);
         var canvas = UiFactory.Canvas("Ad Overlay", SortOrder, new Vector2(1280, 720));
+        canvas.RectTransform.Direction = words.RightToLeft ? LayoutDirection.RightToLeft : LayoutDirection.LeftToRight;
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         var back = UiFactory.Image(canvas, "Backdrop", Vector2.Zero, Vector2.Zero, Vector2.Zero, color: new Color(0.01f, 0.01f, 0.02f, 0.96f));
         back.RectTransform.Stretch();
@@ -271,9 +293,11 @@ public sealed class AdOverlay : Behaviour
         pic.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        var tag = UiFactory.Label(canvas, "AdTag", "Ad", new Vector2(0f, 1f), new Vector2(20, -16), new Vector2(60, 30), 18f, TextAnchor.MiddleLeft, FontSet.DefaultBold, new Color(1f, 1f, 1f, 0.7f));
+        var tag = UiFactory.Label(canvas, "AdTag", words.Ad, new Vector2(0f, 1f), new Vector2(20, -16), new Vector2(160, 30), 18f, TextAnchor.MiddleLeft, bold, new Color(1f, 1f, 1f, 0.7f));
         tag.RaycastTarget = false;
+        tag.Wrap = false;
         var o = canvas.GameObject.AddComponent<AdOverlay>();
+        o.words = words;
         o.kind = kind;
         o.seconds = Math.Max(0f, seconds);
         o.skippable = skippable;
@@ -283,9 +307,12 @@ public sealed class AdOverlay : Behaviour
         o.savedScale = EngineTime.TimeScale;
         EngineTime.TimeScale = 0f;
         o.scaleWritesAtOpen = EngineTime.TimeScaleWrites;
-        o.countdown = UiFactory.Label(canvas, "Countdown", "", new Vector2(1f, 1f), new Vector2(-24, -18), new Vector2(320, 36), 20f, TextAnchor.MiddleRight, FontSet.DefaultBold, new Color(1f, 1f, 1f, 0.85f));
+        o.countdown = UiFactory.Label(canvas, "Countdown", "", new Vector2(1f, 1f), new Vector2(-24, -18), new Vector2(320, 36), 20f, TextAnchor.MiddleRight, bold, new Color(1f, 1f, 1f, 0.85f));
         o.countdown.RaycastTarget = false;
-        o.close = UiFactory.Button(canvas, "CloseButton", "Close", new Vector2(1f, 1f), new Vector2(-20, -14), new Vector2(150, 46), o.CloseNow, null, 22f);
+        o.countdown.Wrap = false;
+        o.countdown.BestFit = true;
+        o.countdown.MinFontSize = 12f;
+        o.close = UiFactory.Button(canvas, "CloseButton", words.Close, new Vector2(1f, 1f), new Vector2(-20, -14), new Vector2(150, 46), o.CloseNow, null, 22f, bold);
         o.close.GameObject.SetActive(false);
         if (kind == Kind.Rewarded)
         {
@@ -296,7 +323,7 @@ public sealed class AdOverlay : Behaviour
             o.progress.RaycastTarget = false;
             if (skippable)
             {
-                o.skip = UiFactory.Button(canvas, "SkipButton", "Skip", new Vector2(0f, 0f), new Vector2(20, 56), new Vector2(120, 44), o.SkipNow, null, 20f);
+                o.skip = UiFactory.Button(canvas, "SkipButton", words.Skip, new Vector2(0f, 0f), new Vector2(20, 56), new Vector2(140, 44), o.SkipNow, null, 20f, bold);
             }
         }
         o.Refresh();
@@ -315,7 +342,7 @@ public sealed class AdOverlay : Behaviour
         float left = Math.Max(0f, seconds - Elapsed);
         if (progress != null) progress.RectTransform.SizeDelta = new Vector2(900f * (seconds <= 0f ? 1f : Math.Clamp(Elapsed / seconds, 0f, 1f)), 12f);
         if (countdown != null)
-            countdown.Text = left > 0f ? (kind == Kind.Rewarded ? $"Reward in {Math.Ceiling(left):0} s" : $"Close in {Math.Ceiling(left):0}") : "";
+            countdown.Text = left > 0f ? AdWording.Fill(kind == Kind.Rewarded ? words.RewardIn : words.CloseIn, Math.Ceiling(left)) : "";
         if (close != null && CanClose && !close.GameObject.ActiveSelf) close.GameObject.SetActive(true);
     }
 

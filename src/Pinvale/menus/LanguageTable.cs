@@ -39,6 +39,7 @@ public static class LanguageTable
         "gamesCount", "lastOfGames",
         "aimLine", "aimLineLine", "hook", "hookLine",
         "shareVia", "copyLink", "openInBrowser", "close", "linkCopied", "spaceKey",
+        "skip", "rewardIn", "closeIn",
     });
 
     /// <summary>The field number of a key; -1 when the table has no such field.</summary>

@@ -25,9 +25,9 @@ public class AllLanguagesTests
         // Every text of the table reaches a label, but the longer text of field 1 and the billboard's words;
         // the statistics chart's counted texts are laid out below for a range of counts.
         var shown = texts.Registered.Select(r => r.Field).Concat(Enumerable.Range(2, 14)).ToHashSet();
-        // The share sheet's words are the engine's sheet's, laid out in the next test.
+        // The share sheet's and the ads' words are the engine's sheet's and overlay's, laid out in the tests below.
         var unused = LanguageTable.Keys.Where((k, i) => !shown.Contains(i) && k is not ("about" or "signLanes" or "signOpenLate" or "gamesCount" or "lastOfGames"
-            or "shareVia" or "copyLink" or "openInBrowser" or "close" or "linkCopied"));
+            or "shareVia" or "copyLink" or "openInBrowser" or "close" or "linkCopied" or "skip" or "rewardIn" or "closeIn"));
         Assert.Empty(unused);
         var gamesLine = t.Hall.Objects.Ui.StatsHistory!.gamesText!;
         Assert.Contains(gamesLine, labels);
@@ -80,6 +80,33 @@ public class AllLanguagesTests
                 Assert.Contains(labels, l => l.Text == texts.Text(key, "?"));
             foreach (var label in labels) CheckLabel(problems, code, label);
             ShareSheet.Current.Close();
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(60)) + $"\n({problems.Count} in all)");
+    }
+
+    /// <summary>The ads' own controls (the tag, the countdown, skip and close of a rewarded video) in each language.</summary>
+    [Fact]
+    public void The_ads_controls_read_in_every_language()
+    {
+        using var t = new MenuHall(withTexts: true);
+        var texts = t.Hall.Objects.Ui.Localization!;
+        var picture = new Pinvale.Engine.Rendering.Texture2D(8, 4);
+        var problems = new List<string>();
+        for (int n = 0; n < FlagsValues.Count; n++)
+        {
+            texts.UpdateUI(n);
+            string code = FlagsValues.SelectedLanguageToCountryCode(n);
+            var words = Pinvale.Engine.AdNetworks.MobileAds.Current.Wording;
+            Assert.Equal(texts.Text("skip", "?"), words.Skip);
+            var overlay = Pinvale.Engine.AdNetworks.AdOverlay.Open(picture, Pinvale.Engine.AdNetworks.AdOverlay.Kind.Rewarded, 30f, true, _ => { });
+            var labels = overlay.GetComponentsInChildren<TextLabel>(true);
+            var countdown = labels.Single(l => l.GameObject.Name == "Countdown");
+            Assert.Contains("30", countdown.Text, StringComparison.Ordinal);
+            Assert.DoesNotContain("{", countdown.Text, StringComparison.Ordinal);
+            Assert.Equal(FlagsValues.IsRightToLeft(n), overlay.GetComponent<RectTransform>()!.IsRightToLeft);
+            foreach (var label in labels) CheckLabel(problems, code, label);
+            overlay.Abort();
+            t.Hall.Host.Step();
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(60)) + $"\n({problems.Count} in all)");
     }

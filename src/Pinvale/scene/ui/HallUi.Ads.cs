@@ -126,7 +126,12 @@ public static partial class HallUi
         var (notice, noticeText) = BuildInternetNotice(canvas, look);
         api.Internet_panel = notice;
         api.Internet_txt = noticeText;
-        if (look.Texts is { } texts) texts.LanguageChanged += _ => api.internetMessage = texts.Text("checkInternet", APIManager.InternetTexts[0]);
+        if (look.Texts is { } texts)
+            texts.LanguageChanged += _ =>
+            {
+                api.internetMessage = texts.Text("checkInternet", APIManager.InternetTexts[0]);
+                Pinvale.Engine.AdNetworks.MobileAds.Current.Wording = AdWordingOf(texts);
+            };
 
         return new AdsRefs(api, data, notice, noticeText, alertObject, quizButton, quizCard, house, layouts,
             interstitial, rewarded, [interstitial, int1, int2, int3, int4], [rewarded, rew1, rew2], banner, appOpen, secondInt, secondVideo);
@@ -189,6 +194,15 @@ public static partial class HallUi
         look.Tr(text, "checkInternet");
         strip.GameObject.SetActive(false);
         return (strip.GameObject, text);
+    }
+
+    /// <summary>The ads' own controls in the language of <paramref name="texts"/>: the tag, close, skip and the countdowns.</summary>
+    internal static Pinvale.Engine.AdNetworks.AdWording AdWordingOf(Localization texts)
+    {
+        var en = Pinvale.Engine.AdNetworks.AdWording.English;
+        int n = Localization.selectedLanguage;
+        return new Pinvale.Engine.AdNetworks.AdWording(texts.Text("adBadge", en.Ad), texts.Text("close", en.Close), texts.Text("skip", en.Skip), texts.Text("rewardIn", en.RewardIn),
+            texts.Text("closeIn", en.CloseIn), FlagsValues.LanguageTag(n), FlagsValues.IsRightToLeft(n));
     }
 
     // ---- The house-ad panel ----------------------------------------------------------------------
