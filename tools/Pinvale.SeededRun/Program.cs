@@ -15,8 +15,8 @@ namespace Pinvale.SeededRun;
 
 /// <summary>
 /// One-player games bowled in the real hall on the headless host from a seed: the game's random
-/// numbers and the bowler's throws both come from it, every frame takes 20 ms, the web is off and the
-/// settings start empty, so the same seed gives the same run on every launch. Each frame's physics
+/// numbers and the bowler's throws both come from it, every frame takes 20 ms, the web is switched off
+/// and the settings start empty, so the same seed gives the same run on every launch. Each frame's physics
 /// (every body's pose, velocities and sleep, bit for bit) is folded into a hash; the hashes can be
 /// written one line a frame for comparing launches, and the run's hash closes the output.
 /// </summary>
@@ -103,9 +103,8 @@ internal static class Program
                 SettingsDirectory = settings, InputBackend = input, AudioBackend = NullAudioBackend.Silent(), Seed = seed,
             }, FrameTime);
             // Answers from the network arrive when they arrive, at whatever frame that is: a repeatable
-            // run has no network and no configuration server (the hall's ads stay off without one).
+            // run has the web switched off, so every probe and transfer is refused in the next frame.
             host.Loop.Web.ForcedReachability = false;
-            Pinvale.Ads.APIManager.endPointUrl = "";
             var scene = new HallScene();
             host.Load(scene);
             for (int i = 0; i < 10; i++) Frame(host);

@@ -75,8 +75,15 @@ public sealed class WebClient : IDisposable
     /// <summary>Transfers started and not yet delivered.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
-    /// <summary>Forces the reachability answer (tests, or "--offline"); null asks the machine.</summary>
+    /// <summary>
+    /// Forces the reachability answer (tests, or "--offline"); null asks the machine. Forced off, no
+    /// connection is made at all: probes answer "not listening" and transfers fail with a connection
+    /// error, in the next frame's task phase like any refused address (so a run without the network
+    /// is the same from one launch to the next).
+    /// </summary>
     public bool? ForcedReachability { get; set; }
+
+    private const string OfflineRefusal = "No internet connection (the web is switched off).";
 
     /// <summary>Whether the internet is reachable: the forced answer, else the machine's (refreshed in the background).</summary>
     public bool InternetReachable => ForcedReachability ?? MachineReachability.IsAvailable;
@@ -101,7 +108,7 @@ public sealed class WebClient : IDisposable
     public void Probe(string url, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!TryCheckUrl(url, out var uri, out _))
+        if (ForcedReachability == false || !TryCheckUrl(url, out var uri, out _))
         {
             completions.Enqueue(() => Deliver(() => done(false)));
             return;
@@ -126,7 +133,8 @@ public sealed class WebClient : IDisposable
     private WebRequest Start(string method, string url, IReadOnlyDictionary<string, string>? form, bool texture, Action<WebRequest>? done)
     {
         var request = new WebRequest(method, url ?? "", texture);
-        if (!TryCheckUrl(url, out var uri, out string? refusal))
+        string? refusal = OfflineRefusal;
+        if (ForcedReachability == false || !TryCheckUrl(url, out var uri, out refusal))
         {
             // Refused at once, but answered like any other failure: later, on the main thread.
             completions.Enqueue(() => Complete(request, done, new Outcome(WebResult.ConnectionError, 0, refusal, null, null)));

@@ -245,6 +245,34 @@ public sealed class WebClientTests : IAsyncLifetime
         Assert.Empty(seen); // a probe sends no request
     }
 
+    [Fact]
+    public void With_the_web_switched_off_nothing_reaches_a_listening_server_and_the_answers_come_in_the_next_frame()
+    {
+        var web = WebClient.Current;
+        web.ForcedReachability = false;
+        On("/config", Status(200, "{}"));
+        bool? probed = null;
+        WebRequest? delivered = null;
+        web.Probe(Url("/"), ok => probed = ok);
+        var request = web.Get(Url("/config"), r => delivered = r);
+        var picture = web.GetTexture(Url("/picture.png"));
+        Assert.Null(probed);
+        Assert.False(request.IsDone);
+        host.Step();
+        Assert.False(probed);
+        Assert.Same(request, delivered);
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Contains("switched off", request.Error);
+        Assert.Equal(WebResult.ConnectionError, picture.Result);
+        Assert.Equal(0, web.InFlight);
+        Thread.Sleep(100);
+        lock (seen) Assert.Empty(seen);
+
+        // Switched on again, the same server answers.
+        web.ForcedReachability = null;
+        Assert.Equal(WebResult.Success, Pump(web.Get(Url("/config"))).Result);
+    }
+
     private static string ClosedPortUrl()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
