@@ -280,8 +280,7 @@ internal static class MenuMashBench
     /// <summary>
     /// Closes every dialog and overlay over the hall with the action its back key has (the main menu's
     /// and the game screen's own back actions, which open the quit confirmation and the pause menu,
-    /// excepted), an ad on screen and the leaderboard as their close controls do, until none is left;
-    /// the tags closed.
+    /// excepted) and an ad on screen as its close control does, until none is left; the tags closed.
     /// </summary>
     internal static List<string> CloseLeftovers(Pinvale.Scene.HallObjects hall, Pinvale.Engine.Hosting.HeadlessHost host)
     {
@@ -291,8 +290,6 @@ internal static class MenuMashBench
         {
             bool any = false;
             if (Pinvale.Engine.AdNetworks.MobileAds.Current.Showing is { } ad) { ad.Abort(); closed.Add("ad"); any = true; }
-            // The leaderboard has no back-key action: its back button closes it.
-            if (hall.Ui.Leaderboard is { GameObject.ActiveInHierarchy: true } board) { board.Close(); closed.Add("Leaderboard"); any = true; }
             var open = Pinvale.Engine.Scene.SceneManager.Current.FindObjectsOfType<Pinvale.Menus.DismissDialog>()
                 .Where(d => d.Enabled && d.GameObject.ActiveInHierarchy && d.GameObject.Tag is not ("PanelMain" or "PanelGame")).ToList();
             foreach (var d in open)

@@ -37,6 +37,7 @@ public class DismissDialog : Behaviour
         "PanelAlert" => (_, _) => Ads.APIManager.Instance?.Alert_panel?.SetActive(false),
         "PanelReplay" => (ui, _) => ui.StopReplay(),
         "PanelPause" => (ui, _) => ui.GetButtonAnimation()?.HideButtons(),
+        "PanelLeaderboard" => (ui, _) => ui.leaderboardScreen?.Close(),
         _ => null,
     };
 

@@ -90,6 +90,8 @@ public partial class UIManager : Behaviour
     public GameObject? panelSmallButtons;
     /// <summary>The in-game pause menu.</summary>
     public ButtonsAnimation? bAnimation;
+    /// <summary>The games service's leaderboard screen (its back key closes it).</summary>
+    public LeaderboardScreen? leaderboardScreen;
     /// <summary>The names typed on the players panel.</summary>
     public InputField? playerOneName, playerTwoName;
     /// <summary>Name of the player on turn, the 3D text on the lane's overhead sign.</summary>

@@ -171,6 +171,22 @@ public class PanelBehaviourTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_leaderboard_before_it_reaches_the_main_menu_beneath()
+    {
+        using var t = new PanelsHost();
+        t.ShowOnly(t.Ui.panelMain);
+        var board = t.Refs.Leaderboard;
+        board.ShowEntries([new LeaderboardRow(1, "Ann", 180, true)]);
+        t.Host.Step();
+        t.Back();
+        Assert.False(board.GameObject.ActiveSelf);
+        Assert.False(t.Ui.panelConfirmQuit!.ActiveSelf);
+        Assert.True(t.Ui.panelMain!.ActiveSelf);
+        t.Back();
+        Assert.True(t.Ui.panelConfirmQuit.ActiveSelf);
+    }
+
+    [Fact]
     public void Back_key_on_a_hidden_panel_does_nothing()
     {
         using var t = new PanelsHost();

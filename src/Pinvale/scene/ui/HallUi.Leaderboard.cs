@@ -14,9 +14,9 @@ namespace Pinvale.Scene;
 
 public static partial class HallUi
 {
-    private static LeaderboardScreen BuildLeaderboard(Canvas canvas, Look look)
+    private static LeaderboardScreen BuildLeaderboard(Canvas canvas, UIManager ui, Look look)
     {
-        var panel = MenuShell(canvas, "Leaderboard", "Untagged", "Leaderboard", look);
+        var panel = MenuShell(canvas, "Leaderboard", Tags.PanelLeaderboard, "Leaderboard", look);
         panel.Color = Overlay;
         var card = Card(panel);
         var screen = panel.GameObject.AddComponent<LeaderboardScreen>();
@@ -40,6 +40,9 @@ public static partial class HallUi
         screen.emptyText = UiFactory.Label(card, "Empty", "No scores yet", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 50), 28f, TextAnchor.MiddleCenter, look.Bold, Muted);
         look.Tr(screen.emptyText, "noScores");
         BackButton(panel, look, screen.Close);
+        // The back key closes it like its back button, before it can reach the main menu beneath.
+        panel.GameObject.AddComponent<DismissDialog>();
+        ui.leaderboardScreen = screen;
         return screen;
     }
 }

@@ -76,7 +76,8 @@ public static partial class HallUi
         public const string UIManager = "UIManager";
         public const string PanelFlags = "PanelFlags", PanelPlayers = "PanelPlayers", PanelInfo = "PanelInfo", PanelShop = "PanelShop",
             PanelEquipment = "PanelEquipment", WinLose = "WinLose", PanelLocalStats = "PanelLocalStats", PanelGame = "PanelGame",
-            PanelMain = "PanelMain", PanelQuit = "PanelQuit", PanelLeave = "PanelLeave", PanelOptions = "PanelOptions", PanelChooser = "PanelChooser";
+            PanelMain = "PanelMain", PanelQuit = "PanelQuit", PanelLeave = "PanelLeave", PanelOptions = "PanelOptions", PanelChooser = "PanelChooser",
+            PanelLeaderboard = "PanelLeaderboard";
     }
 
     /// <summary>Builds the interface into the scene being loaded and returns what the hall scene wires up.</summary>
@@ -128,7 +129,7 @@ public static partial class HallUi
         BuildOptions(canvas, ui, look);
         BuildFlags(canvas, ui, look);
         var (stats, statsHistory) = BuildLocalStats(canvas, ui, look);
-        var leaderboard = BuildLeaderboard(canvas, look);
+        var leaderboard = BuildLeaderboard(canvas, ui, look);
         ui.panelLeave = Dialog(canvas, "PanelLeave", Tags.PanelLeave, "Leave the game?", "You can continue it from the main menu.",
             "Leave", ui.ShowMenu, "Keep playing", ui.CancelLeaveGame, look, ("leaveQuestion", "leaveLine", "leave", "keepPlaying")).GameObject;
         ui.panelConfirmQuit = Dialog(canvas, "PanelConfirmQuit", Tags.PanelQuit, "Quit Pinvale?", "Your coins and settings are saved.",
