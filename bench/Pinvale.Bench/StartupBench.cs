@@ -15,6 +15,11 @@ namespace Pinvale.Bench;
 /// that count are ratios to the floor taken in the same minute of the same machine: first frame ÷
 /// floor's first frame and peak memory ÷ floor's peak, as medians over the runs. Needs a display
 /// (run it under xvfb-run).
+/// <c>sim startup [runs] [game.dll] whole</c>: the same, and each counted run then bowls a whole
+/// ten-frame game: the hall opened as the game opens it (its options, its pictures read ahead, the
+/// game's runtime settings), a one-player game started and bowled by the bench's scripted bowler,
+/// the result screen shown; its peak counts in the run's peak. This launch is the benchmark itself
+/// (with the game's runtime configuration), so its figure includes the bench's own code (1–2 MB).
 /// </summary>
 internal static partial class StartupBench
 {
@@ -26,6 +31,8 @@ internal static partial class StartupBench
 
     public static int Run(string[] args)
     {
+        bool whole = args.Contains("whole");
+        args = args.Where(a => a != "whole").ToArray();
         int runs = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 5;
         // A published build (the README's faster one) is measured when its Pinvale.dll is named.
         string game = args.Length > 3 ? Path.GetFullPath(args[3]) : Path.Combine(AppContext.BaseDirectory, "Pinvale.dll");
@@ -42,6 +49,13 @@ internal static partial class StartupBench
             var (floorMs, floorMb, floorPeak) = Launch(floor, null, [], 3);
             var (ms, mb, peakMb) = Once(game, menuSeconds: 3, quickGame: i > 0);
             if (ms < 0 || floorMs < 0) { Console.Error.WriteLine("The game or the floor did not report its first frame."); return 1; }
+            if (whole && i > 0)
+            {
+                var (wholePeak, rolls, seconds) = WholeGame(game);
+                if (double.IsNaN(wholePeak)) { Console.Error.WriteLine("The whole game did not end."); return 1; }
+                Console.WriteLine(FormattableString.Invariant($"  run {i}: a whole game ({rolls} rolls, {seconds:0} s) peaked at {wholePeak:0} MB"));
+                peakMb = Math.Max(peakMb, wholePeak);
+            }
             // The first run fills the driver's shader cache if it is empty, as the first launch after installing does.
             string what = i == 0 ? "first run, not counted" : "counted";
             Console.WriteLine($"  run {i}: game first frame {ms} ms ({mb} MB then), peak {peakMb:0} MB; floor {floorMs} ms ({floorMb} MB), peak {floorPeak:0} MB  [{what}]");
@@ -52,7 +66,7 @@ internal static partial class StartupBench
             memoryRatios.Add(peakMb / floorPeak);
         }
         Console.WriteLine($"start-up to the first menu frame over {runs} runs: median {Median(firstFrame):0} ms, worst {firstFrame.Max():0} ms");
-        Console.WriteLine($"peak resident memory over {runs} runs (menu, then a game in the hall): median {Median(peaks):0} MB, worst {peaks.Max():0} MB");
+        Console.WriteLine($"peak resident memory over {runs} runs (menu, then {(whole ? "5 s of a game and a whole game" : "a game")} in the hall): median {Median(peaks):0} MB, worst {peaks.Max():0} MB");
         Console.WriteLine(FormattableString.Invariant($"game ÷ floor, start-up: median {Median(startRatios):0.00}× (budget {StartupBudget}×); peak memory: median {Median(memoryRatios):0.00}× (budget {MemoryBudget}×)"));
         return 0;
     }
@@ -111,6 +125,74 @@ internal static partial class StartupBench
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         p.WaitForExit();
         return (ms, mb, peak);
+    }
+
+    private const string WholeGameMarker = "Whole game bowled";
+
+    [GeneratedRegex(@"Whole game bowled: (\d+) rolls in (\d+) s; peak resident memory (\d+) MB")]
+    private static partial Regex WholeGameLine();
+
+    // The bench itself in its own process, run with the game's runtime settings (its collector's): sim startup-child.
+    private static (double PeakMb, int Rolls, double Seconds) WholeGame(string game)
+    {
+        string settings = Directory.CreateTempSubdirectory("pinvale-startup-whole-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "exec", "--runtimeconfig", Path.ChangeExtension(game, ".runtimeconfig.json"), Path.Combine(AppContext.BaseDirectory, "Pinvale.Bench.dll"), "sim", "startup-child", settings })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the whole game");
+            (double, int, double) result = (double.NaN, 0, 0);
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.StartsWith(WholeGameMarker, StringComparison.Ordinal) != true) return;
+                var m = WholeGameLine().Match(e.Data);
+                if (m.Success)
+                    result = (double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+                        double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(20))) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+            p.WaitForExit();
+            return result;
+        }
+        finally { try { Directory.Delete(settings, true); } catch (IOException) { } }
+    }
+
+    /// <summary>
+    /// <c>sim startup-child folder</c>: the hall in a window as the game opens it (settings in the folder),
+    /// a one-player game bowled to its end by the scripted bowler, the result screen for 3 s, then one
+    /// line with the rolls, the time and the peak resident memory.
+    /// </summary>
+    public static int WholeGameChild(string[] args)
+    {
+        if (args.Length < 3) { Console.Error.WriteLine("sim startup-child needs a settings folder."); return 2; }
+        Pinvale.Engine.Platform.Log.MinimumLevel = Pinvale.Engine.Platform.LogLevel.Warning;
+        var input = new Pinvale.Engine.Input.ScriptedInputBackend();
+        var options = new EngineOptions
+        {
+            CompileAhead = [typeof(Pinvale.Scene.HallScene).Assembly], ApplicationIdentifier = "com.pinvale.bowling", SettingsDirectory = args[2],
+            InputBackend = input, PreloadPictures = Pinvale.Scene.HallPictures.AtStart,
+        };
+        var clock = Stopwatch.StartNew();
+        using var host = new WindowHost(options, new WindowOptions { RememberPlacement = true });
+        var scene = new Pinvale.Scene.HallScene();
+        host.Loop.Scenes.LoadScene(scene);
+        host.RunFrames(1);
+        var bowler = new HallBowler(scene.Built!, input);
+        bowler.StartGame();
+        while (bowler.GamesEnded == 0 && clock.Elapsed < TimeSpan.FromMinutes(15))
+        {
+            bowler.Tick();
+            if (!host.RunFrames(1)) break;
+        }
+        if (bowler.GamesEnded == 0) { Console.Error.WriteLine($"The game did not end in {clock.Elapsed.TotalMinutes:0} minutes ({bowler.Rolls} rolls)."); return 1; }
+        var shown = Stopwatch.StartNew();
+        while (shown.Elapsed < TimeSpan.FromSeconds(3) && host.RunFrames(1)) { }
+        Console.WriteLine(FormattableString.Invariant($"{WholeGameMarker}: {bowler.Rolls} rolls in {clock.Elapsed.TotalSeconds:0} s; peak resident memory {PeakResidentMb(Environment.ProcessId):0} MB"));
+        return 0;
     }
 
     // VmHWM of /proc/<pid>/status: the most the process has held in memory so far.

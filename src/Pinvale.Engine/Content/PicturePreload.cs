@@ -69,8 +69,8 @@ public sealed class PicturePreload
         {
             return new Result(null, $"Picture '{file}' could not be read: {e.Message}");
         }
-        var texture = Texture2DLoader.TryDecode(data, Path.GetFileNameWithoutExtension(file), int.MaxValue, out string? problem,
-            allowTga: file.EndsWith(".tga", StringComparison.OrdinalIgnoreCase));
+        // Decoded as a load from the file decodes it: the texture lets its CPU copy go once uploaded.
+        var texture = Texture2DLoader.TryDecodeFile(data, file, out string? problem);
         return new Result(texture, problem);
     }
 

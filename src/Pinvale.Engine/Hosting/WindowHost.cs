@@ -59,6 +59,8 @@ public sealed class WindowHost : IDisposable
         using (StartupPhases.Current.Measure("display check"))
             if (DisplayCheck.Problem() is string noDisplay) throw new HostStartException(noDisplay);
         RaylibLog.Install();
+        // Before the renderer allocates anything: its textures, replaced often, must not scatter the C heap.
+        NativeHeap.KeepLargeBlocksMapped();
         // The pictures are decoded beside the window's opening, the longest wait of the start.
         var preload = options.PreloadPictures.Count > 0 ? PicturePreload.Start(options.AssetsRoot, options.PreloadPictures) : null;
 

@@ -42,6 +42,11 @@ public sealed class PicturePreloadTests : IDisposable
         Assert.NotNull(texture);
         Assert.Same(texture, sprite!.Texture);
         Assert.Equal(("board", 5, 5), (texture.Name, texture.Width, texture.Height));
+        // Like a plain load it can read its pixels again from the file, so its CPU copy may go once uploaded.
+        Assert.True(texture.Rereadable);
+        var before = texture.GetPixels();
+        Assert.True(texture.DropPixels());
+        Assert.Equal(before, texture.GetPixels());
         Assert.True(expected.Pixels.SequenceEqual(texture.Pixels));
         Assert.NotNull(other);
         Assert.Equal(1, preload.Taken);
