@@ -4,11 +4,12 @@ namespace Pinvale.Engine.Platform;
 
 /// <summary>
 /// The C allocator's handling of large blocks (the software renderer's textures and buffers, decoded
-/// sound, the game's upload copies). By default glibc serves a block of 128 KB or more from a mapping
-/// of its own, returned to the system when freed, but raises that limit to the size of each such block
-/// freed: after the first big texture is replaced, blocks of up to its size come from the ordinary heap,
-/// whose freed space is kept and scattered. Replacing painted textures again and again (each equipment
-/// purchase) then grew the process by ~50 MB. <see cref="KeepLargeBlocksMapped"/> fixes the limit.
+/// sound, the game's upload copies). By default glibc gives a block of 128 KB or more that its heap
+/// cannot serve from free space a mapping of its own, returned to the system when freed, but raises
+/// that limit to the size of each such block freed: after the first big texture is replaced, blocks
+/// of up to its size grow the ordinary heap instead, whose freed space is kept and scattered.
+/// Replacing painted textures again and again (each equipment purchase) grew the process by ~50 MB
+/// that way. <see cref="KeepLargeBlocksMapped"/> fixes the limit.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -21,8 +22,8 @@ internal static partial class NativeHeap
     private static partial int Mallopt(int parameter, int value);
 
     /// <summary>
-    /// Has blocks of <see cref="LargeBlock"/> or more always mapped on their own (and the limit no longer
-    /// raised); true when the allocator took it. Only on Linux; elsewhere the allocator is left as it is.
+    /// Fixes the limit at <see cref="LargeBlock"/> (it is no longer raised); true when the allocator took
+    /// it. Only on Linux with glibc; elsewhere the allocator is left as it is.
     /// </summary>
     internal static bool KeepLargeBlocksMapped()
     {
