@@ -14,7 +14,7 @@ using Pinvale.Scene;
 namespace Pinvale.Bench;
 
 /// <summary>
-/// <c>sim shots folder [WxH] [menus|game|all|hook]</c>: the real hall in a window of that size, with its
+/// <c>sim shots folder [WxH] [menus|game|all|hook] [flag code]</c>: the real hall in a window of that size (its menus in the language of the flag code, when given), with its
 /// panels, a roll seen from each of the five views, the pin camera and a newspaper, each saved as a PNG
 /// into the folder for a person to look at; "hook" takes frames of a hooking ball's path from two views (the fixed one's frames laid over each other show the path).
 /// </summary>
@@ -37,6 +37,13 @@ internal static class ShotsTool
         host.Loop.Scenes.LoadScene(scene);
         var hall = scene.Built!;
         var ui = hall.Ui.UIManager;
+        // An optional flag code as the sixth argument: the menus in that language ("sa" for Arabic).
+        if (args.Length > 5)
+        {
+            int language = Enumerable.Range(0, FlagsValues.Count).FirstOrDefault(n => FlagsValues.SelectedLanguageToCountryCode(n) == args[5], -1);
+            if (language < 0) Console.Error.WriteLine($"no language with the flag code \"{args[5]}\"; the menus stay as stored");
+            else hall.Ui.Localization?.UpdateUI(language);
+        }
         host.RunFrames(30);
         string size = $"{width}x{height}";
         void Shot(string name, int settle = 30)
