@@ -376,7 +376,10 @@ public sealed partial class UiSystem
 
     private static Rect Union(Rect a, Rect b) => Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
 
-    /// <summary>By focus order, then in rows from the top (screen y grows upward), left to right in each row.</summary>
+    /// <summary>
+    /// By focus order, then in rows from the top (screen y grows upward), in each row in reading order:
+    /// left to right, or right to left where the row's controls sit in a right-to-left layout.
+    /// </summary>
     internal static void SortByLayout(List<(Selectable Control, Rect Rect)> items)
     {
         var groups = items.GroupBy(i => i.Control.FocusOrder).OrderBy(g => g.Key).ToArray();
@@ -391,7 +394,9 @@ public sealed partial class UiSystem
                 int end = start + 1;
                 // Same row: centres closer than half the smaller height.
                 while (end < byTop.Count && first.Center.Y - byTop[end].Rect.Center.Y < 0.5f * MathF.Min(first.Height, byTop[end].Rect.Height)) end++;
-                items.AddRange(byTop.GetRange(start, end - start).OrderBy(i => i.Rect.Center.X));
+                var row = byTop.GetRange(start, end - start);
+                int rtl = row.Count(i => i.Control.GameObject.GetComponent<RectTransform>()?.IsRightToLeft == true);
+                items.AddRange(2 * rtl > row.Count ? row.OrderByDescending(i => i.Rect.Center.X) : row.OrderBy(i => i.Rect.Center.X));
                 start = end;
             }
         }

@@ -77,6 +77,21 @@ public sealed class FocusNavigationTests : IDisposable
         Assert.Equal(new[] { "D", "A", "B", "C", "Vol", "Name", "Top" }, t.Ui.FocusableControls().Select(s => s.GameObject.Name));
     }
 
+    [Fact]
+    public void A_right_to_left_screen_is_walked_from_the_right_in_each_row()
+    {
+        canvas.RectTransform.Direction = LayoutDirection.RightToLeft;
+        t.Host.Step();
+        // The grid is mirrored (A, first in each row as built, now sits on the right) and each row is read from the right.
+        Assert.True(controls["A"].GetComponent<RectTransform>()!.Rect.Center.X > controls["B"].GetComponent<RectTransform>()!.Rect.Center.X);
+        Assert.Equal(new[] { "Top", "A", "B", "C", "D", "Vol", "Name" }, t.Ui.FocusableControls().Select(s => s.GameObject.Name));
+        Keys("Tab,Tab");
+        Assert.Equal("A", Focused);
+        // Left goes to the control on the left: B, the next in reading order.
+        Keys("Left");
+        Assert.Equal("B", Focused);
+    }
+
     [Theory]
     // the first key only shows the focus, on the first control
     [InlineData("Tab", "Top", "")]
