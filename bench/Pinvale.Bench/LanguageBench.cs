@@ -14,7 +14,7 @@ namespace Pinvale.Bench;
 /// glyphs are rasterised) and writes screenshots of the main menu, the options panel, the language
 /// menu and the statistics to the folder (default: a temporary one). With flag codes ("sa,il,ur")
 /// only those languages are shot, with the game mode chooser, the equipment, how to play, the coin
-/// shop and the share sheet besides. Then it draws the main menu for 120 frames in
+/// shop, the share sheet and the (empty) result screen besides. Then it draws the main menu for 120 frames in
 /// English, Arabic, Hindi, Thai and Japanese and reports the mean frame time of each, so the cost of
 /// shaped text shows against English. Needs a display (run it under xvfb-run).
 /// </summary>
@@ -68,6 +68,7 @@ internal static class LanguageBench
                              ("info", () => menus.Info(UIManager.FromMainMenu), menus.BackFromInfo),
                              ("shop", () => menus.Shop(0), menus.BackFromShop),
                              ("share", () => share?.OnTextSharingClick(), () => ShareSheet.Current.Close()),
+                             ("result", () => menus.ShowPanelWinLose(true), () => menus.ShowPanelWinLose(false)),
                          })
                 {
                     open();
