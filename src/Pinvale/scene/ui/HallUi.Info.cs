@@ -196,7 +196,7 @@ public static partial class HallUi
         var card = Card(info);
         (string Title, string Text, string Key)[] steps =
         {
-            ("Throw", "Press the mouse button on the ball, drag up the screen and let go while still moving: the faster the drag, the faster the ball. Drag sideways first to line it up.", "throw"),
+            ("Throw", "With the mouse, drag the ball up and let go while still moving: the faster the drag, the faster the ball. A curved drag spins it. With keys, hold Space (A on a pad) for power and let go.", "throw"),
             ("Aim and steer", "Let go over the lane to send the ball toward that spot; let go above the pins to roll straight on. While it rolls, the Left and Right arrow keys bend its path (Tilt steering in Options).", "steer"),
             ("Views and pins", "The camera button steps through five views of the roll, kept for each player. The pins button shows the pins up close for a moment; press it again to come back.", "views"),
             ("Keys", "Hold Space, or hold the mouse button down, to hurry the wait between balls. Esc pauses the game and goes back from a menu. F11 switches to full screen.", "keys"),
