@@ -141,10 +141,16 @@ public sealed class HookTests
     private const float FullBow = 0.2f;
 
     /// <summary>How far sideways, at the head pin's row, a swipe of the given bow ends from the straight line of its release.</summary>
-    private static (float Break, float Rpm) Break(float bow, int hookOn = 1)
+    private static (float Break, float Rpm) Break(float bow, int hookOn = 1, float tilt = 0f)
     {
         using var lane = ReadyLane();
         UIManager.hookOn = hookOn;
+        if (tilt != 0f)
+        {
+            UIManager.accelerometer = 1;
+            Pinvale.Cameras.CameraManager.activeCameraType = 1;
+            lane.Input.Tilt(tilt);
+        }
         var ball = lane.Ball.Transform.Position;
         var path = Swipe(lane, 400f, 18, bow);
         var drag = lane.Rig.Ball;
@@ -162,6 +168,15 @@ public sealed class HookTests
         var (off, rpm) = Break(FullBow, hookOn: 0);
         Assert.Equal(0f, rpm);
         Assert.True(MathF.Abs(off - straight) < 0.002f, $"with hooking off a curved swipe broke {off:0.000} m, a straight one {straight:0.000} m");
+    }
+
+    [Fact]
+    public void Tilting_still_steers_a_hooking_ball()
+    {
+        var (hookOnly, rpm) = Break(0.14f);
+        var (tiltedRight, tiltedRpm) = Break(0.14f, tilt: 0.5f);
+        Assert.Equal(rpm, tiltedRpm);
+        Assert.True(tiltedRight > hookOnly + 0.1f, $"tilted right the hook broke {tiltedRight:0.000} m, untilted {hookOnly:0.000} m");
     }
 
     public static TheoryData<string, float[], float, float> Paths() => new()
