@@ -21,6 +21,11 @@ internal static class LaneStats
     private static bool Verbose => Environment.GetEnvironmentVariable("LANE_VERBOSE") == "1";
     private const float PinPassRadius = LanePins.MaxRadius + LaneLayout.BallRadius;
 
+    // The pin's collision hull is a lathe of LanePins.HullSegments sides: between its corners it reaches only
+    // MaxRadius · cos(π / sides) from the axis. A ball whose centre passes closer than this (less the margin)
+    // to an upright pin overlaps its hull wherever the pin is turned.
+    private static readonly float PinHullPassRadius = LanePins.MaxRadius * MathF.Cos(MathF.PI / LanePins.HullSegments) + LaneLayout.BallRadius;
+
     public static int Run(string[] args)
     {
         int throws = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 1000;
@@ -41,16 +46,21 @@ internal static class LaneStats
 
         // (a) tunnelling and lost pins: the computer's start and aim ranges, speeds 5 … 17 m/s.
         Rng.Seed(101);
-        int passedThrough = 0, fellThrough = 0, notEnded = 0, unmovedChecks = 0;
+        int passedThrough = 0, passedUpright = 0, fellThrough = 0, notEnded = 0, unmovedChecks = 0;
+        int only = int.TryParse(Environment.GetEnvironmentVariable("LANE_ONLY"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var o) ? o : -1;
         for (int t = 0; t < throws; t++)
         {
             var shot = Shot(Rng.Range(5, 18));
+            if (only >= 0 && t != only) continue;
             var r = Bowl(host, refs, trial, recorder, spots, shot, scan: false);
-            passedThrough += r.PassedThrough; fellThrough += r.FellThrough; unmovedChecks += r.Checked;
+            passedThrough += r.PassedThrough; passedUpright += r.PassedUpright; fellThrough += r.FellThrough; unmovedChecks += r.Checked;
+            if (Verbose && (r.PassedThrough > 0 || r.FellThrough > 0))
+                Console.WriteLine(FormattableString.Invariant($"    throw {t}: from x {shot.Start.X:R} at x {shot.Aim.X:R}, {shot.Speed} m/s, {shot.SpinRpm:0} rpm: {r.PassedThrough} passed through, {r.FellThrough} lost"));
             if (!r.Ended) notEnded++;
         }
         Console.WriteLine($"(a) {throws} throws, start x ∈ [-0.25, 0.25], aim x ∈ [-0.15, 0.15], 5–17 m/s:");
         Console.WriteLine($"    ball passed through an unmoved pin in its path: {passedThrough} (of {unmovedChecks} pins in the ball's path still on their spot when it arrived)");
+        Console.WriteLine($"      of them through a pin standing upright (under 2°) whose hull its path overlapped by 5 mm or more: {passedUpright}");
         Console.WriteLine($"    pins under the deck or the pit floor at the count: {fellThrough}; throws that never reached ShotEnd: {notEnded}");
 
         // (b) scanner against the geometric test, and (c) leaves, with the computer's whole-number speeds 5 … 16.
@@ -112,7 +122,7 @@ internal static class LaneStats
     /// positive toward +x, over its last half metre) where its centre crossed <see cref="EntryZ"/>, just before the head pin.
     /// </summary>
     internal readonly record struct Outcome(bool Ended, int PassedThrough, int Checked, int FellThrough, int GeometricStanding, int ScannerStanding,
-        float EntryX = float.NaN, float EntryDegrees = float.NaN);
+        float EntryX = float.NaN, float EntryDegrees = float.NaN, int PassedUpright = 0);
 
     /// <summary>Where a throw's entry is read: 0.3 m before the head pin's centre, before the ball can touch it.</summary>
     internal const float EntryZ = 0.3f;
@@ -134,14 +144,19 @@ internal static class LaneStats
         // and within reach of the ball's centre line must be touched by the ball.
         var pending = new HashSet<int>(Enumerable.Range(0, 10));
         var mustTouch = new List<int>();
+        var crossings = new Dictionary<int, string>();
+        var upright = new List<int>();
 
         int fell = 0;
         var lost = new bool[10];
         int steps = 0;
         var prev = ball.Position;
+        var topSpeed = new float[10];
+        var pinBodies = Verbose ? lane.PinObjects.Select(o => o.GetComponent<Rigidbody>()!).ToArray() : null;
         while (trial.Driving && steps++ < 1500)
         {
             host.Step();
+            if (pinBodies != null) for (int i = 0; i < 10; i++) topSpeed[i] = MathF.Max(topSpeed[i], pinBodies[i].Velocity.Length());
             var p = ball.Position;
             var before = prev;
             prev = p;
@@ -162,15 +177,36 @@ internal static class LaneStats
                 // off the straight line), interpolated within the step that crossed it.
                 float t = p.Z == before.Z ? 1f : Math.Clamp((spots[i].Z - before.Z) / (p.Z - before.Z), 0f, 1f);
                 float lateral = MathF.Abs(before.X + (p.X - before.X) * t - spots[i].X);
-                if (unmoved && lateral < PinPassRadius - 0.005f) mustTouch.Add(i);
+                if (unmoved && lateral < PinPassRadius - 0.005f)
+                {
+                    mustTouch.Add(i);
+                    if (Vector3.Dot(lane.PinObjects[i].Transform.Up, Vector3.UnitY) > MathF.Cos(2f * MathF.PI / 180f) && lateral < PinHullPassRadius - 0.005f) upright.Add(i);
+                    if (Verbose) crossings[i] = FormattableString.Invariant($"pin {i + 1} crossed at {lateral:0.000} m from its axis, ball at y {p.Y:0.000}, step {steps}, pin ") + Describe(lane.PinObjects[i]);
+                }
             }
 
         }
         bool ended = !trial.Driving;
         int passed = mustTouch.Count(i => !trial.Touched.Contains(lane.PinObjects[i]) && Vector3.Distance(lane.PinObjects[i].Transform.Position, spots[i]) < 0.01f);
+        if (Verbose)
+            foreach (int i in mustTouch)
+                if (!trial.Touched.Contains(lane.PinObjects[i]) && Vector3.Distance(lane.PinObjects[i].Transform.Position, spots[i]) < 0.01f)
+                {
+                    var now = lane.PinObjects[i].Transform.Position;
+                    Console.WriteLine("    not touched: " + crossings[i] + FormattableString.Invariant($", now at {now}; throw from x {shot.Start.X} at x {shot.Aim.X}, {shot.Speed} m/s, {shot.SpinRpm} rpm"));
+                }
 
         // The count happens 1.75 s after the end of the roll, with the slab on for 0.5 s.
-        host.Step(88);
+        if (pinBodies != null)
+            for (int s = 0; s < 88; s++)
+            {
+                host.Step();
+                for (int i = 0; i < 10; i++) topSpeed[i] = MathF.Max(topSpeed[i], pinBodies[i].Velocity.Length());
+                if (int.TryParse(Environment.GetEnvironmentVariable("LANE_WATCH"), out int wi) && s % 4 == 0)
+                    Console.WriteLine($"    after the roll, step {s}: pin {wi} at {pinBodies[wi - 1].Position}, velocity {pinBodies[wi - 1].Velocity}");
+            }
+        else host.Step(88);
+        if (Verbose) lastTopSpeeds = topSpeed;
         CountFallen(lane, lost, ref fell, final: true);
         int scanner = 0;
         if (scan)
@@ -192,7 +228,8 @@ internal static class LaneStats
         }
         int geometric = 0;
         for (int i = 0; i < 10; i++) if (Standing(lane.PinObjects[i])) geometric |= 1 << i;
-        return new Outcome(ended, passed, mustTouch.Count, fell, geometric, scanner, entryX, entryDegrees);
+        int passedUpright = upright.Count(i => !trial.Touched.Contains(lane.PinObjects[i]) && Vector3.Distance(lane.PinObjects[i].Transform.Position, spots[i]) < 0.01f);
+        return new Outcome(ended, passed, mustTouch.Count, fell, geometric, scanner, entryX, entryDegrees, passedUpright);
     }
 
     private static float DistanceToPath(Vector3 point, ShotSpec shot)
@@ -202,6 +239,8 @@ internal static class LaneStats
         var v = new Vector2(point.X, point.Z) - a;
         return MathF.Abs(v.X * d.Y - v.Y * d.X);
     }
+
+    private static float[] lastTopSpeeds = new float[10];
 
     private static void CountFallen(LaneRefs lane, bool[] lost, ref int fell, bool final = false)
     {
@@ -214,7 +253,7 @@ internal static class LaneStats
             if (final && ((onLane && p.Y < -0.03f) || p.Y < LaneLayout.PitFloorY - 0.1f))
             {
                 lost[i] = true; fell++;
-                if (Verbose) Console.WriteLine($"    pin {i + 1} lost at {p}, velocity {lane.PinObjects[i].GetComponent<Rigidbody>()!.Velocity}");
+                if (Verbose) Console.WriteLine($"    pin {i + 1} lost at {p}, velocity {lane.PinObjects[i].GetComponent<Rigidbody>()!.Velocity}, fastest {lastTopSpeeds[i]:0.0} m/s");
             }
         }
     }
@@ -298,9 +337,17 @@ internal static class LaneProbe
         host.Step(5);
         trial.Throw(new Vector3(aim, 0, 0), speed);
         var bodies = lane.PinObjects.Select(p => p.GetComponent<Rigidbody>()!).ToArray();
+        int watch = int.TryParse(Environment.GetEnvironmentVariable("LANE_PROBE_PIN"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) ? w - 1 : -1;
         for (int s = 0; s < 400; s++)
         {
             host.Step();
+            if (watch >= 0 && lane.BallBody.Position.Z is > -1.2f and < 0.6f)
+            {
+                var b = lane.BallBody.Position;
+                var q = bodies[watch].Position;
+                float flat = new Vector2(b.X - q.X, b.Z - q.Z).Length();
+                Console.WriteLine(FormattableString.Invariant($"step {s} ball ({b.X:0.0000}, {b.Y:0.0000}, {b.Z:0.0000}) v {lane.BallBody.Velocity} pin {watch + 1} at ({q.X:0.0000}, {q.Y:0.0000}, {q.Z:0.0000}) flat distance {flat:0.0000}"));
+            }
             for (int i = 0; i < 10; i++)
             {
                 var v = bodies[i].Velocity;

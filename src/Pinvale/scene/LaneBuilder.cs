@@ -232,7 +232,7 @@ public static class LaneBuilder
         Solid("Hall Ceiling", parent, new Vector3(0f, LaneLayout.CeilingY + 0.5f, hz), new Vector3(hw * 2f, 1f, hl), KickbackSurface, null);
 
         // Under the whole hall: whatever leaves the lane comes to rest somewhere.
-        var catchFloor = Solid("Hall Floor", parent, new Vector3(0f, -0.85f, (LaneLayout.HallFrontZ + LaneLayout.HallBackZ) / 2f),
+        var catchFloor = Solid("Hall Floor", parent, new Vector3(0f, CatchFloorTop - 0.5f, (LaneLayout.HallFrontZ + LaneLayout.HallBackZ) / 2f),
             new Vector3(LaneLayout.HallHalfWidth * 2f, 1f, LaneLayout.HallFrontZ - LaneLayout.HallBackZ), LaneSurface, null);
         catchFloor.Tag = FloorTag;
         const float kickThick = 0.25f;
@@ -243,6 +243,16 @@ public static class LaneBuilder
             Solid(side < 0 ? "Kickback Left" : "Kickback Right", parent,
                 new Vector3(side * (LaneLayout.GutterOuterX + kickThick / 2f), (kickBottom + kickTop) / 2f, (LaneLayout.KickbackStartZ + LaneLayout.PitBackZ) / 2f),
                 new Vector3(kickThick, kickTop - kickBottom, kickLength), KickbackSurface, wall);
+            // Unseen, the machine's side frame: above the kickback up to the roof, and behind the pit down to the
+            // hall's floor. A pin flying over the kickback or the cushion would otherwise land in the next lane's
+            // unbuilt pit, where one was once pressed through the corner of the hall's wall and floor.
+            float x = side * (LaneLayout.GutterOuterX + kickThick / 2f);
+            Solid(side < 0 ? "Machine Side Left" : "Machine Side Right", parent,
+                new Vector3(x, (kickTop + 1.8f) / 2f, (LaneLayout.KickbackStartZ + LaneLayout.HallBackZ) / 2f),
+                new Vector3(kickThick, 1.8f - kickTop, LaneLayout.KickbackStartZ - LaneLayout.HallBackZ), KickbackSurface, null);
+            Solid(side < 0 ? "Machine Back Left" : "Machine Back Right", parent,
+                new Vector3(x, (CatchFloorTop + kickTop) / 2f, (LaneLayout.PitBackZ + LaneLayout.HallBackZ) / 2f),
+                new Vector3(kickThick, kickTop - CatchFloorTop, LaneLayout.PitBackZ - LaneLayout.HallBackZ), KickbackSurface, null);
             // Low capping between this lane and the next, from the foul line to the kickbacks.
             float capLength = LaneLayout.FoulLineZ - LaneLayout.KickbackStartZ;
             var capping = Solid(side < 0 ? "Capping Left" : "Capping Right", parent,
@@ -251,6 +261,9 @@ public static class LaneBuilder
             HallDressing.SliceForLights(capping);
         }
     }
+
+    /// <summary>Top of the floor under the whole hall, below the pit's floor.</summary>
+    private const float CatchFloorTop = -0.35f;
 
     private static GameObject Solid(string name, Transform parent, Vector3 centre, Vector3 size, PhysicsMaterial surface, Material? look)
     {
