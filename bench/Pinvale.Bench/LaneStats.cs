@@ -346,7 +346,7 @@ internal static class LaneProbe
                 var b = lane.BallBody.Position;
                 var q = bodies[watch].Position;
                 float flat = new Vector2(b.X - q.X, b.Z - q.Z).Length();
-                Console.WriteLine(FormattableString.Invariant($"step {s} ball ({b.X:0.0000}, {b.Y:0.0000}, {b.Z:0.0000}) v {lane.BallBody.Velocity} pin {watch + 1} at ({q.X:0.0000}, {q.Y:0.0000}, {q.Z:0.0000}) flat distance {flat:0.0000}"));
+                Console.WriteLine(FormattableString.Invariant($"step {s} ball ({b.X:0.0000}, {b.Y:0.0000}, {b.Z:0.0000}) v {lane.BallBody.Velocity}, pin {watch + 1} at ({q.X:0.0000}, {q.Y:0.0000}, {q.Z:0.0000}) flat {flat:0.0000}"));
             }
             for (int i = 0; i < 10; i++)
             {
