@@ -12,17 +12,17 @@ public record struct Color32(byte R, byte G, byte B, byte A = 255)
 /// <summary>
 /// A texture: a CPU copy of its pixels (row 0 at the bottom, as the game addresses pixels) and,
 /// once drawn, a GPU copy made by the backend. <see cref="Apply"/> marks the pixels for upload.
-/// A texture read from a file and not changed since holds its CPU copy only until the GPU copy is
-/// made: the same pixels can be read from the file again, so they are not kept twice (with a software
-/// renderer the GPU copy is in the process's memory too). Reading them later decodes the file again.
+/// Once the GPU copy is made the CPU copy goes (with a software renderer the GPU copy is in the
+/// process's memory too, so keeping both costs twice): reading the pixels later decodes the file again
+/// for a texture read from a file and not changed since, and reads the GPU copy back for any other.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private Color32[]? pixels;
     private int width, height;
-    // Reads the texture's pixels again from where they came from (row 0 at the bottom, Width × Height);
-    // null when they cannot be had again, or after a change the source does not hold.
-    private RereadSource? reread;
+    // Read the texture's pixels again (row 0 at the bottom, Width × Height) from the file they came from
+    // and from the GPU copy; null when they cannot be had again, or after a change the sources do not hold.
+    private RereadSource? fileSource, copySource;
 
     /// <summary>Reads a texture's pixels again (row 0 at the bottom); null with the reason when it cannot.</summary>
     internal delegate Color32[]? RereadSource(Texture2D texture, out string? problem);
@@ -73,7 +73,7 @@ public sealed class Texture2D : Texture
         get
         {
             var p = Current();
-            reread = null;
+            Forget();
             return p;
         }
     }
@@ -85,19 +85,33 @@ public sealed class Texture2D : Texture
     internal bool HoldsPixels => pixels != null;
 
     /// <summary>True when the pixels can be read again from their source, so the CPU copy need not stay.</summary>
-    internal bool Rereadable => reread != null;
+    internal bool Rereadable => fileSource != null || copySource != null;
 
     /// <summary>
     /// Names where the pixels can be read again (for a texture decoded from a file: the file). Call it
     /// once the pixels equal what <paramref name="source"/> gives; any change through the pixel methods
     /// or <see cref="Pixels"/> forgets it.
     /// </summary>
-    internal void SetRereadSource(RereadSource source) => reread = source ?? throw new ArgumentNullException(nameof(source));
+    internal void SetRereadSource(RereadSource source) => fileSource = source ?? throw new ArgumentNullException(nameof(source));
+
+    /// <summary>
+    /// Names the backend's GPU copy as where the pixels can be read again, first (reading it back is
+    /// quicker than decoding a file). The backend calls <see cref="KeepPixelsFromCopy"/> before that copy goes.
+    /// </summary>
+    internal void SetCopySource(RereadSource readBack) => copySource = readBack ?? throw new ArgumentNullException(nameof(readBack));
+
+    /// <summary>The GPU copy named by <see cref="SetCopySource"/> is about to go: pixels only it holds come back to the CPU first.</summary>
+    internal void KeepPixelsFromCopy()
+    {
+        if (copySource == null) return;
+        if (pixels == null && fileSource == null) Current();
+        copySource = null;
+    }
 
     /// <summary>Lets the CPU copy go when it can be read again (the backend calls it once the GPU copy holds the pixels); true when it went.</summary>
     internal bool DropPixels()
     {
-        if (reread == null || pixels == null) return false;
+        if (!Rereadable || pixels == null) return false;
         pixels = null;
         return true;
     }
@@ -108,24 +122,33 @@ public sealed class Texture2D : Texture
     private Color32[] Current()
     {
         if (pixels != null) return pixels;
-        if (reread == null) return pixels = new Color32[width * height];
+        if (!Rereadable) return pixels = new Color32[width * height];
         string? problem = null;
-        var again = reread?.Invoke(this, out problem);
-        if (again == null || again.Length != width * height)
+        Color32[]? again = null;
+        foreach (var source in new[] { copySource, fileSource })
+        {
+            if (source == null) continue;
+            again = source(this, out problem);
+            if (again != null && again.Length == width * height) break;
+            again = null;
+        }
+        if (again == null)
         {
             Log.Warning($"The pixels of texture '{Name}' could not be read again ({problem ?? "no reason given"}); it reads as transparent.");
             again = new Color32[width * height];
-            reread = null;
+            Forget();
         }
         pixels = again;
         return pixels;
     }
 
-    // A write: the source no longer holds these pixels.
+    private void Forget() { fileSource = null; copySource = null; }
+
+    // A write: the sources no longer hold these pixels.
     private Color32[] Writable()
     {
         var p = Current();
-        reread = null;
+        Forget();
         return p;
     }
 
@@ -165,7 +188,8 @@ public sealed class Texture2D : Texture
 
     public void Fill(Color32 c)
     {
-        reread = null;
+        // Every pixel is written: nothing need be read again first.
+        Forget();
         pixels ??= new Color32[width * height];
         Array.Fill(pixels, c);
     }
@@ -175,7 +199,7 @@ public sealed class Texture2D : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{Name}' size {width}×{height} is out of range.");
         this.width = width; this.height = height; pixels = null;
-        reread = null;
+        Forget();
         Version++;
     }
 

@@ -163,6 +163,57 @@ public sealed class TexturePixelsTests : IDisposable
         Assert.DoesNotContain(log.Warnings, w => w.Contains("stripes", StringComparison.Ordinal));
     }
 
+    [DisplayFact]
+    public void Drawn_in_a_window_a_texture_made_in_code_keeps_only_its_gpu_copy_and_gets_its_pixels_back_from_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pinvale-texpixels-" + Guid.NewGuid().ToString("N"));
+        Texture2D? made = null;
+        var expected = new Color32[4 * 3];
+        using (var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir, AssetsRoot = assets.Path },
+            new WindowOptions { VSync = false, Width = 320, Height = 200 }))
+        {
+            host.Loop.Scenes.LoadScene(new DelegateScene("made", () =>
+            {
+                var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 0, 3);
+                made = new Texture2D(4, 3, "made") { Smooth = false };
+                for (int i = 0; i < expected.Length; i++) expected[i] = new Color32((byte)(i * 20), (byte)(255 - i * 20), (byte)(i * 7), (byte)(100 + i));
+                made.SetPixels(expected);
+                made.Apply();
+                var r = new GameObject("quad").AddComponent<MeshRenderer>();
+                r.Mesh = MeshFactory.Quad(2, 2);
+                r.SharedMaterial = new Material("q", MaterialShader.Unlit) { MainTexture = made };
+            }));
+            host.RunFrames(2);
+            Assert.False(made!.HoldsPixels);
+            Assert.Equal(expected, made.GetPixels()); // read back from the GPU copy
+
+            // A change reads the rest back first and is uploaded; the copy goes again after the upload.
+            made.SetPixel(3, 2, Red);
+            expected[^1] = Red;
+            made.Apply();
+            host.RunFrames(1);
+            Assert.False(made.HoldsPixels);
+            Assert.Equal(expected, made.GetPixels());
+            Assert.True(made.DropPixels());
+
+            // The GPU copy released: the pixels come back to the CPU before it goes.
+            made.Release();
+            var renderers = host.Loop.Scenes.FindObjectsOfType<MeshRenderer>();
+            foreach (var r in renderers) r.Enabled = false;
+            host.RunFrames(1);
+            Assert.True(made.HoldsPixels);
+            Assert.Equal(expected, made.GetPixels());
+            foreach (var r in renderers) r.Enabled = true;
+            host.RunFrames(1);
+            Assert.False(made.HoldsPixels);
+        }
+        // The window closed with only the GPU copy holding them: they were read back first.
+        Assert.True(made.HoldsPixels);
+        Assert.Equal(expected, made.GetPixels());
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("made", StringComparison.Ordinal));
+    }
+
     // The quad's top, middle and bottom thirds on screen.
     private static Color32[] Shot(WindowHost host)
     {

@@ -78,7 +78,7 @@ internal static class RaylibTextures
             finally { Raylib_cs.Raylib.MemFree(rows); }
             texture.BackendHandle = old;
             texture.MarkUploaded();
-            texture.DropPixels();
+            LetCpuCopyGo(texture);
             return old;
         }
         if (texture.BackendHandle is Raylib_cs.Texture2D stale)
@@ -111,10 +111,35 @@ internal static class RaylibTextures
         Raylib_cs.Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.BackendHandle = tex;
         texture.MarkUploaded();
-        // The GPU copy holds the pixels now; a texture that can read them again from its file lets its CPU copy go.
-        if (tex.Id != 0) texture.DropPixels();
+        if (tex.Id != 0) LetCpuCopyGo(texture);
         live.Add((new WeakReference<Pinvale.Engine.Rendering.Texture2D>(texture), tex));
         return tex;
+    }
+
+    // The GPU copy holds the pixels now (in this process's memory, with a software renderer): the CPU copy
+    // goes, to be read back from the GPU copy (or decoded from its file) if the pixels are asked for again.
+    private static void LetCpuCopyGo(Pinvale.Engine.Rendering.Texture2D texture)
+    {
+        texture.SetCopySource(ReadBack);
+        texture.DropPixels();
+    }
+
+    // Level 0 of the texture's GPU copy, rows turned back to bottom first; null with the reason when there is none.
+    private static unsafe Color32[]? ReadBack(Pinvale.Engine.Rendering.Texture2D texture, out string? problem)
+    {
+        problem = null;
+        if (texture.BackendHandle is not Raylib_cs.Texture2D gpu || !Raylib_cs.Raylib.IsWindowReady()) { problem = "its GPU copy is gone"; return null; }
+        int w = gpu.Width, h = gpu.Height;
+        if (w != texture.Width || h != texture.Height) { problem = "its GPU copy has another size"; return null; }
+        var data = (Color32*)Rlgl.ReadTexturePixels(gpu.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) { problem = "its GPU copy could not be read"; return null; }
+        try
+        {
+            var pixels = new Color32[w * h];
+            for (int y = 0; y < h; y++) new ReadOnlySpan<Color32>(data + (long)(h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
+            return pixels;
+        }
+        finally { Raylib_cs.Raylib.MemFree(data); }
     }
 
     // A copy of the pixels in memory of raylib's allocator (free it with MemFree), top row first.
@@ -133,6 +158,7 @@ internal static class RaylibTextures
             var (weak, gpu) = live[i];
             bool alive = weak.TryGetTarget(out var t);
             if (alive && !t!.Released) continue;
+            if (alive) t!.KeepPixelsFromCopy();
             Raylib_cs.Raylib.UnloadTexture(gpu);
             if (alive)
             {
@@ -148,6 +174,8 @@ internal static class RaylibTextures
     {
         foreach (var (weak, gpu) in live)
         {
+            // The texture may be drawn in a later window: what only the GPU copy holds is read back first.
+            if (weak.TryGetTarget(out var kept)) kept.KeepPixelsFromCopy();
             Raylib_cs.Raylib.UnloadTexture(gpu);
             if (weak.TryGetTarget(out var t))
             {
