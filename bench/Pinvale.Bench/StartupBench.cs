@@ -34,7 +34,7 @@ internal static partial class StartupBench
         bool whole = args.Contains("whole");
         args = args.Where(a => a != "whole").ToArray();
         int runs = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 5;
-        // A published build (the README's faster one) is measured when its Pinvale.dll is named.
+        // A published build (the README's faster one) is measured when its Pinvale.dll, or a native build's Pinvale, is named.
         string game = args.Length > 3 ? Path.GetFullPath(args[3]) : Path.Combine(AppContext.BaseDirectory, "Pinvale.dll");
         string floor = Path.Combine(AppContext.BaseDirectory, "Pinvale.Floor.dll");
         if (!File.Exists(game)) { Console.Error.WriteLine($"The game is not next to the benchmark: {game}"); return 2; }
@@ -96,8 +96,10 @@ internal static partial class StartupBench
 
     private static (int Ms, int Mb, double PeakMb) Launch(string program, string? settings, string[] extra, int seconds)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(program);
+        // A native build is its own program; the others run on the dotnet host.
+        bool native = !program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(native ? program : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!native) psi.ArgumentList.Add(program);
         if (settings != null)
         {
             psi.ArgumentList.Add("--settings-dir");

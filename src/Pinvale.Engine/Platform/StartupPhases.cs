@@ -55,8 +55,8 @@ public sealed class StartupPhases
     /// <summary>Times a phase until the returned scope is disposed. Only the thread that started recording is timed.</summary>
     public Scope Measure(string name)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (finished) return default;
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
         lock (gate)
         {
             if (finished) return default;

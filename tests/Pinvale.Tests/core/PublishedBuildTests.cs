@@ -34,26 +34,45 @@ public sealed class PublishedBuildTests
         return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
     }
 
-    [DisplayFact]
-    public void The_published_game_is_compiled_ahead_draws_its_menu_and_saves_when_the_system_asks_it_to_stop()
+    private static void Publish(string output, params string[] extra)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        using var output = new TempFolder();
-        using var settings = new TempFolder();
         string project = Path.Combine(RepositoryRoot(), "src", "Pinvale", "Pinvale.csproj");
-
-        using (var publish = Process.Start(Command("dotnet", "publish", project, "-c", "Release", "-o", output.Path, "-nologo"))!)
+        using (var publish = Process.Start(Command("dotnet", ["publish", project, "-c", "Release", "-o", output, "-nologo", .. extra]))!)
         {
             var log = publish.StandardOutput.ReadToEndAsync();
             var errors = publish.StandardError.ReadToEndAsync();
             if (!publish.WaitForExit(900_000)) { publish.Kill(true); Assert.Fail("publishing took more than 15 minutes"); }
             Assert.True(publish.ExitCode == 0, $"dotnet publish failed:\n{log.Result}\n{errors.Result}");
         }
+    }
+
+    [DisplayFact]
+    public void The_published_game_is_compiled_ahead_draws_its_menu_and_saves_when_the_system_asks_it_to_stop()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var output = new TempFolder();
+        Publish(output.Path);
         foreach (var name in new[] { "Pinvale.dll", "Pinvale.Engine.dll" })
             Assert.True(IsReadyToRun(Path.Combine(output.Path, name)), $"{name} is not compiled ahead of time");
+        StartsAndStops(Path.Combine(output.Path, "Pinvale"));
+    }
 
+    [DisplayFact(Tool = "cc")]
+    public void The_native_build_draws_its_menu_and_saves_when_the_system_asks_it_to_stop()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var output = new TempFolder();
+        // Its own intermediate folders: a self-contained native build must not leave its files to the ReadyToRun one.
+        Publish(output.Path, "-p:PublishAot=true", "-p:IntermediateOutputPath=obj/Release/native/", "-p:OutputPath=bin/Release/native/");
+        Assert.False(File.Exists(Path.Combine(output.Path, "Pinvale.dll")), "the native build still ships the game as IL");
+        StartsAndStops(Path.Combine(output.Path, "Pinvale"));
+    }
+
+    private static void StartsAndStops(string program)
+    {
+        using var settings = new TempFolder();
         var lines = new BlockingCollection<string>();
-        using var game = Process.Start(Command(Path.Combine(output.Path, "Pinvale"), "--verbose", "--settings-dir", settings.Path))!;
+        using var game = Process.Start(Command(program, "--verbose", "--settings-dir", settings.Path))!;
         game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         game.BeginOutputReadLine();
