@@ -62,6 +62,36 @@ public class PanelLayoutTests
     }
 }
 
+/// <summary>
+/// The main menu's continue row, shown while an interrupted game waits, at the window shapes from 4:3
+/// to 16:9. (Wider than about 2:1 the title plate, held at the top, still reaches down over the row.)
+/// </summary>
+public class ContinueRowLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(1024, 600)]
+    public void The_continue_row_lies_between_the_title_plate_and_play_touching_neither(int width, int height)
+    {
+        using var t = new HallUiHost(width, height);
+        t.Host.Step();
+        var main = t.Ui.panelMain!.Transform;
+        main.Find("MainButtons/ContinueRow")!.GameObject.SetActive(true);
+        t.Host.Step();
+        Rect Of(string path) => main.Find(path)!.GameObject.GetComponent<RectTransform>()!.Rect;
+        var row = new[] { "MainButtons/ContinueRow/ContinueButton", "MainButtons/ContinueRow/DiscardGameButton" };
+        foreach (var button in row)
+        foreach (var other in new[] { "TitlePlate", "Tagline", "MainButtons/PlayButton" })
+        {
+            Rect a = Of(button), b = Of(other);
+            bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+            Assert.False(overlap, $"{button} {a} overlaps {other} {b} at {width}×{height}");
+        }
+    }
+}
+
 public class ButtonFeedbackTests
 {
     [Fact]

@@ -37,12 +37,13 @@ public static partial class HallUi
         tagline.MinFontSize = 10f;
         look.Tr(tagline, "tagline");
 
-        var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(520, 460));
+        var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(520, 460));
         look.Tr(LabelOf(MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f)), "play");
         // Over Play while an interrupted game waits: continue it, or throw it away with the small button beside it.
-        var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 230), new Vector2(380, 48));
-        look.Tr(LabelOf(MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-61, 0), new Vector2(258, 48), look, ui.ContinueGame, fontSize: 22f)), "continueGame");
-        look.Tr(LabelOf(MenuButton(continueRow, "DiscardGameButton", "Discard", null, new Vector2(132, 0), new Vector2(116, 48), look, ui.DiscardSavedGame, fontSize: 18f)), "discard");
+        // The row fills the gap between the title plate and Play, touching neither.
+        var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 222), new Vector2(380, 40));
+        look.Tr(LabelOf(MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-61, 0), new Vector2(258, 40), look, ui.ContinueGame, fontSize: 21f)), "continueGame");
+        look.Tr(LabelOf(MenuButton(continueRow, "DiscardGameButton", "Discard", null, new Vector2(132, 0), new Vector2(116, 40), look, ui.DiscardSavedGame, fontSize: 18f)), "discard");
         continueRow.GameObject.SetActive(false);
         (string Name, string Text, string Icon, Action Click)[] grid =
         {
