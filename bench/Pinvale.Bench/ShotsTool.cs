@@ -156,7 +156,7 @@ internal static class ShotsTool
             {
                 while (CameraManager() != view) ui.Camera();
                 int before = ballReady;
-                CurvedThrow(0.1f * width, 0.2f, -0.02f * width);
+                CurvedThrow(0.1f * width, 0.12f, -0.02f * width);
                 host.RunFrames(30);
                 var d = hall.Rig.Ball.Direction;
                 Console.WriteLine(FormattableString.Invariant($"spin {hall.Rig.Ball.SpinRpm:0} rpm at {hall.Rig.Ball.ShotForce:0.0} m/s, aimed {d.X / -d.Z * 1000f:0.0} mm a metre"));
