@@ -236,6 +236,11 @@ public static class LaneBuilder
             new Vector3(LaneLayout.HallHalfWidth * 2f, 1f, LaneLayout.HallFrontZ - LaneLayout.HallBackZ), LaneSurface, null);
         catchFloor.Tag = FloorTag;
         const float kickThick = 0.25f;
+        // Unseen and solid, the machine behind the cushion, from the hall's floor to the roof and out to the
+        // kickbacks' backs: a pin driven into the cushion by the ball went through it and the hall's back wall,
+        // and another was pressed into the corner behind it, below the floor.
+        Solid("Machine Back", parent, new Vector3(0f, (CatchFloorTop + 1.8f) / 2f, (LaneLayout.PitBackZ + LaneLayout.HallBackZ) / 2f),
+            new Vector3(2f * (pitHalf + kickThick), 1.8f - CatchFloorTop, LaneLayout.PitBackZ - LaneLayout.HallBackZ), KickbackSurface, null);
         float kickLength = LaneLayout.KickbackStartZ - LaneLayout.PitBackZ;
         float kickBottom = LaneLayout.PitFloorY, kickTop = LaneLayout.KickbackHeight;
         foreach (float side in new[] { -1f, 1f })
@@ -243,16 +248,13 @@ public static class LaneBuilder
             Solid(side < 0 ? "Kickback Left" : "Kickback Right", parent,
                 new Vector3(side * (LaneLayout.GutterOuterX + kickThick / 2f), (kickBottom + kickTop) / 2f, (LaneLayout.KickbackStartZ + LaneLayout.PitBackZ) / 2f),
                 new Vector3(kickThick, kickTop - kickBottom, kickLength), KickbackSurface, wall);
-            // Unseen, the machine's side frame: above the kickback up to the roof, and behind the pit down to the
-            // hall's floor. A pin flying over the kickback or the cushion would otherwise land in the next lane's
-            // unbuilt pit, where one was once pressed through the corner of the hall's wall and floor.
+            // Unseen, the machine's side frame above the kickback up to the roof: a pin flying over the kickback
+            // would otherwise land in the next lane's unbuilt pit, where one was pressed through the corner of the
+            // hall's wall and floor.
             float x = side * (LaneLayout.GutterOuterX + kickThick / 2f);
             Solid(side < 0 ? "Machine Side Left" : "Machine Side Right", parent,
                 new Vector3(x, (kickTop + 1.8f) / 2f, (LaneLayout.KickbackStartZ + LaneLayout.HallBackZ) / 2f),
                 new Vector3(kickThick, 1.8f - kickTop, LaneLayout.KickbackStartZ - LaneLayout.HallBackZ), KickbackSurface, null);
-            Solid(side < 0 ? "Machine Back Left" : "Machine Back Right", parent,
-                new Vector3(x, (CatchFloorTop + kickTop) / 2f, (LaneLayout.PitBackZ + LaneLayout.HallBackZ) / 2f),
-                new Vector3(kickThick, kickTop - CatchFloorTop, LaneLayout.PitBackZ - LaneLayout.HallBackZ), KickbackSurface, null);
             // Low capping between this lane and the next, from the foul line to the kickbacks.
             float capLength = LaneLayout.FoulLineZ - LaneLayout.KickbackStartZ;
             var capping = Solid(side < 0 ? "Capping Left" : "Capping Right", parent,
