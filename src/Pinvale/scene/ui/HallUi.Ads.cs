@@ -185,13 +185,13 @@ public static partial class HallUi
     {
         // A slim strip along the bottom edge, beside the sound button: at the top it covered the menus'
         // headings and the lane's score sheet. Clear of the cards and of the bottom buttons, also mirrored.
-        var strip = UiFactory.Panel(canvas, "InternetPanel", Vector2.Zero, new Vector2(InternetNoticeLeft, 8), new Vector2(InternetNoticeWidth, 32), new Color(0.55f, 0.12f, 0.1f, 0.92f));
-        strip.CornerRadius = 16f;
+        var strip = UiFactory.Panel(canvas, "InternetPanel", Vector2.Zero, new Vector2(InternetNoticeLeft, 4), new Vector2(InternetNoticeWidth, 30), new Color(0.55f, 0.12f, 0.1f, 0.92f));
+        strip.CornerRadius = 15f;
         strip.BorderColor = new Color(1f, 1f, 1f, 0.25f);
         strip.BorderWidth = 1.5f;
         // It tells, it does not stop: presses go through to the menus under it.
         strip.RaycastTarget = false;
-        var text = UiFactory.Label(strip, "Text", APIManager.InternetTexts[0], new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(InternetNoticeWidth - 32, 28), 17f, TextAnchor.MiddleLeft, look.Bold, Cream);
+        var text = UiFactory.Label(strip, "Text", APIManager.InternetTexts[0], new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(InternetNoticeWidth - 32, 26), 17f, TextAnchor.MiddleLeft, look.Bold, Cream);
         text.Wrap = false;
         text.BestFit = true;
         text.MinFontSize = 12f;
