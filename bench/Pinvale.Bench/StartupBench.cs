@@ -19,7 +19,8 @@ namespace Pinvale.Bench;
 /// ten-frame game: the hall opened as the game opens it (its options, its pictures read ahead, the
 /// game's runtime settings), a one-player game started and bowled by the bench's scripted bowler,
 /// the result screen shown; its peak counts in the run's peak. This launch is the benchmark itself
-/// (with the game's runtime configuration), so its figure includes the bench's own code (1–2 MB).
+/// (with the game's runtime configuration; for a native build, that of the game beside the bench), so
+/// its figure includes the bench's own code (1–2 MB).
 /// </summary>
 internal static partial class StartupBench
 {
@@ -141,7 +142,10 @@ internal static partial class StartupBench
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "exec", "--runtimeconfig", Path.ChangeExtension(game, ".runtimeconfig.json"), Path.Combine(AppContext.BaseDirectory, "Pinvale.Bench.dll"), "sim", "startup-child", settings })
+            // The game's runtime settings; a native build has none, and the game beside the bench stands in for it.
+            string config = Path.ChangeExtension(game, ".runtimeconfig.json");
+            if (!File.Exists(config)) config = Path.Combine(AppContext.BaseDirectory, "Pinvale.runtimeconfig.json");
+            foreach (var a in new[] { "exec", "--runtimeconfig", config, Path.Combine(AppContext.BaseDirectory, "Pinvale.Bench.dll"), "sim", "startup-child", settings })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the whole game");
             (double, int, double) result = (double.NaN, 0, 0);
