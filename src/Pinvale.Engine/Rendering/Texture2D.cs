@@ -108,10 +108,16 @@ public sealed class Texture2D : Texture
         copySource = null;
     }
 
+    /// <summary>
+    /// Keep the CPU copy after the upload: for a texture painted into again and again, whose pixels would
+    /// otherwise be read back from the GPU copy before each change (a few milliseconds for a large one).
+    /// </summary>
+    public bool KeepPixels { get; set; }
+
     /// <summary>Lets the CPU copy go when it can be read again (the backend calls it once the GPU copy holds the pixels); true when it went.</summary>
     internal bool DropPixels()
     {
-        if (!Rereadable || pixels == null) return false;
+        if (KeepPixels || !Rereadable || pixels == null) return false;
         pixels = null;
         return true;
     }

@@ -373,7 +373,7 @@ public class EquipmentManager : Behaviour
         try
         {
             if (num < 0 || num >= ClubCount) return;
-            textureOrg = Resources.Load<Texture2D>(WallAtlasPath);
+            textureOrg = Painted(WallAtlasPath);
             var skin = Resources.Load<Texture2D>("ClubTextures/" + (num + 1).ToString(CultureInfo.InvariantCulture));
             if (textureOrg != null && skin != null && Paint(textureOrg, skin, ClubWidth, ClubHeight, 0, 0)) textureOrg.Apply();
             textureOrg = null;
@@ -397,7 +397,7 @@ public class EquipmentManager : Behaviour
             for (int i = 0; i < 3; i++) pieces[i] = Resources.Load<Texture2D>(folder + (i + 1).ToString(CultureInfo.InvariantCulture));
             foreach (var (target, x) in new[] { (ReflectiveFloorPath, 0), (WallAtlasPath, AtlasLaneX) })
             {
-                textureOrg = Resources.Load<Texture2D>(target);
+                textureOrg = Painted(target);
                 if (textureOrg != null)
                 {
                     bool changed = false;
@@ -410,6 +410,15 @@ public class EquipmentManager : Behaviour
             RequestRelease();
         }
         finally { End(); }
+    }
+
+    // A shared texture the skins are painted into: its CPU copy stays after each upload, so that a purchase
+    // paints into it at once instead of reading it back from the GPU copy first.
+    private static Texture2D? Painted(string path)
+    {
+        var texture = Resources.Load<Texture2D>(path);
+        if (texture != null) texture.KeepPixels = true;
+        return texture;
     }
 
     /// <summary>Copies the block (0, 0, w, h) of <paramref name="source"/> to (x, y) of <paramref name="target"/>; a block that does not fit is logged and skipped.</summary>

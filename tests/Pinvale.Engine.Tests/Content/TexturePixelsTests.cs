@@ -84,6 +84,19 @@ public sealed class TexturePixelsTests : IDisposable
     }
 
     [Fact]
+    public void A_texture_told_to_keep_its_pixels_keeps_them_though_its_file_holds_them()
+    {
+        PutStripes();
+        using var cache = new ResourceCache(assets.Path);
+        var t = cache.Load<Texture2D>("stripes")!;
+        t.KeepPixels = true;
+        Assert.False(t.DropPixels());
+        Assert.True(t.HoldsPixels);
+        t.KeepPixels = false;
+        Assert.True(t.DropPixels());
+    }
+
+    [Fact]
     public void A_texture_made_in_code_holds_no_pixels_until_they_are_used_and_then_never_lets_them_go()
     {
         var t = new Texture2D(2, 2, "made");
