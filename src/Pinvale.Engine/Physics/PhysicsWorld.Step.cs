@@ -182,8 +182,17 @@ public sealed partial class PhysicsWorld
                         first = MathF.Min(first, SplitTravel * e.MinExtent / speed);
                         continue;
                     }
-                    if (status != NarrowPhase.SweepStatus.Hit || !(lambda > 0f)) continue; // a miss, or already touching
+                    if (status != NarrowPhase.SweepStatus.Hit) continue;
                     var relative = v - ov;
+                    if (!(lambda > 0f))
+                    {
+                        // Touching at the start of the piece. With a contact the solver already holds the
+                        // pair apart; without one (the piece before ended with the two just meeting, e.g.
+                        // after another impact turned the body) the solver would not see this pair for the
+                        // whole piece, and a fast body would pass through. End the piece once the two are
+                        // carried into each other, so the next piece finds the contact.
+                        if (HasContact(bs, os) || !(relative.LengthSquared() > 0f)) continue;
+                    }
                     float closing = MathF.Max(JVector.Dot(relative, normal), 0.25f * relative.Length());
                     float impact = lambda + (closing > 0f ? ImpactDepth / closing : 0f);
                     if (impact < first) first = firstImpact = impact;
@@ -192,6 +201,12 @@ public sealed partial class PhysicsWorld
         }
         impactAhead = firstImpact <= first;
         return first;
+    }
+
+    private bool HasContact(RigidBodyShape a, RigidBodyShape b)
+    {
+        ulong lo = Math.Min(a.ShapeId, b.ShapeId), hi = Math.Max(a.ShapeId, b.ShapeId);
+        return world.GetArbiter(lo, hi, out _);
     }
 
     private static JBoundingBox Union(in JBoundingBox a, in JBoundingBox b) => new(JVector.Min(a.Min, b.Min), JVector.Max(a.Max, b.Max));
