@@ -191,7 +191,10 @@ public sealed partial class PhysicsWorld
                         // after another impact turned the body) the solver would not see this pair for the
                         // whole piece, and a fast body would pass through. End the piece once the two are
                         // carried into each other, so the next piece finds the contact.
-                        if (HasContact(bs, os) || !(relative.LengthSquared() > 0f)) continue;
+                        // Only for a loose body and while closing (the centres draw together). Static parts
+                        // are left as they were: a ball rolls along the lane's boxes touching them within the
+                        // sweep's tolerance, and a wide box's centre says nothing about the way in.
+                        if (ob.MotionType == MotionType.Static || HasContact(bs, os) || !(JVector.Dot(relative, ob.Position - b.Position) > 0f)) continue;
                     }
                     float closing = MathF.Max(JVector.Dot(relative, normal), 0.25f * relative.Length());
                     float impact = lambda + (closing > 0f ? ImpactDepth / closing : 0f);

@@ -26,6 +26,10 @@ public class TouchingSweepTests
             post = new GameObject("Post");
             post.Transform.Position = new Vector3(0f, 1f, 0f);
             post.AddComponent<BoxCollider>().Size = new Vector3(2f * PostHalf, 0.4f, 2f * PostHalf);
+            // A loose post, as a pin is: free to be knocked away, not to be passed through.
+            var postBody = post.AddComponent<Rigidbody>();
+            postBody.Mass = PhysicsFixtures.PinMass;
+            postBody.UseGravity = false;
             // The ball's surface lies on the post's +x face: touching, not overlapping.
             ball = PhysicsFixtures.Ball(new Vector3(PostHalf + PhysicsFixtures.BallRadius, 1f, 0f));
             var rb = ball.GetComponent<Rigidbody>()!;
@@ -35,8 +39,10 @@ public class TouchingSweepTests
 
         for (int i = 0; i < 5; i++) host.Step();
 
-        // Through the post, the ball's centre would be far on its -x side.
-        Assert.True(ball.Transform.Position.X > PostHalf,
-            $"the ball went through the post: centre at x {ball.Transform.Position.X:0.000} m");
+        // Through the post, the ball's centre would be on the post's far side; met, the post is knocked
+        // ahead of the ball.
+        float gap = ball.Transform.Position.X - post.Transform.Position.X;
+        Assert.True(gap > PostHalf + PhysicsFixtures.BallRadius - 0.01f,
+            $"the ball went through the post: its centre is {gap:0.000} m from the post's along x");
     }
 }

@@ -10,8 +10,9 @@ namespace Pinvale.Tests.Game;
 /// <summary>A strike run bowled through the hall: the photo on the camera's way home and the newspaper after it.</summary>
 public sealed class BowlNewsTests
 {
-    // Into the pocket at a good pace: a strike on a full rack of this lane, throw after throw.
-    private const float StrikeAim = 0.06f, StrikeSpeed = 12f;
+    // Into the pocket at a good pace: a strike on a full rack of this lane, throw after throw. (At 0.06 the
+    // ball's strike depended on it passing through pin 3 just after the head pin; met, it leaves 8.)
+    private const float StrikeAim = 0.07f, StrikeSpeed = 12f;
 
     [Fact]
     public void A_strike_run_is_photographed_once_a_roll_and_announced_with_its_mark_until_a_tap_or_the_timer_ends_it()
