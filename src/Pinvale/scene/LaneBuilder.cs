@@ -255,6 +255,13 @@ public static class LaneBuilder
             Solid(side < 0 ? "Machine Side Left" : "Machine Side Right", parent,
                 new Vector3(x, (kickTop + 1.8f) / 2f, (LaneLayout.KickbackStartZ + LaneLayout.HallBackZ) / 2f),
                 new Vector3(kickThick, 1.8f - kickTop, LaneLayout.KickbackStartZ - LaneLayout.HallBackZ), KickbackSurface, null);
+            // Unseen backing behind the kickback and the side frame, from the hall's floor to the roof: the kickback
+            // alone is too thin for a pin flung at over 20 m/s, which passed it between two steps into the hall's corner.
+            const float backing = 0.6f;
+            Solid(side < 0 ? "Machine Backing Left" : "Machine Backing Right", parent,
+                new Vector3(side * (LaneLayout.GutterOuterX + kickThick + backing / 2f), (CatchFloorTop + 1.8f) / 2f,
+                    (LaneLayout.KickbackStartZ + LaneLayout.HallBackZ) / 2f),
+                new Vector3(backing, 1.8f - CatchFloorTop, LaneLayout.KickbackStartZ - LaneLayout.HallBackZ), KickbackSurface, null);
             // Low capping between this lane and the next, from the foul line to the kickbacks.
             float capLength = LaneLayout.FoulLineZ - LaneLayout.KickbackStartZ;
             var capping = Solid(side < 0 ? "Capping Left" : "Capping Right", parent,
