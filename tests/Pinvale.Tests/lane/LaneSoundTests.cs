@@ -84,10 +84,10 @@ public sealed class LaneSoundTests
     private static (GameObject pin, PinHitSound sound) DropPin(float height)
     {
         var floor = new GameObject("Floor") { Tag = "Floor" };
-        floor.Transform.Position = new Vector3(1.5f, -0.1f, 0f);
+        floor.Transform.Position = new Vector3(1.5f, -0.1f, 5f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.2f, 4f);
         var pin = new GameObject("Pin1") { Tag = "Pin" };
-        pin.Transform.Position = new Vector3(1.5f, height, 0f); // beside the hall's own lane, over this floor
+        pin.Transform.Position = new Vector3(1.5f, height, 5f); // beside the hall's own lane, clear of the machine at its end, over this floor
         pin.AddComponent<CapsuleCollider>(c => { c.Radius = 0.06f; c.Height = 0.38f; c.Center = new Vector3(0f, 0.19f, 0f); });
         pin.AddComponent<Rigidbody>().Mass = 1.5f;
         new GameObject("Pin audio", pin.Transform).AddComponent<AudioSource>();
