@@ -29,6 +29,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupPhases.Current.MainEntered();
+        // First, so that the code compiled beside the main thread covers as much of the start as it can.
+        using (StartupPhases.Current.Measure("start-up code replayed"))
+            StartupCodeProfile.Start(CacheFolder.Default());
         var parsing = StartupPhases.Current.Measure("command line and options");
         var command = CommandLine.Parse(args, GameOptions);
         if (command.Verbose) Log.MinimumLevel = LogLevel.Debug;

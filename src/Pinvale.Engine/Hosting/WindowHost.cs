@@ -250,6 +250,7 @@ public sealed class WindowHost : IDisposable
             var sinceStart = StartupTime();
             Log.Debug(FirstFrameLine(sinceStart, Environment.WorkingSet));
             if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(StartupPhases.Current.Finish(sinceStart, ProcessStart()));
+            StartupCodeProfile.Finish();
             if (Loop.Resources.Preload is { } preloaded)
             {
                 int unused = preloaded.Drop();
