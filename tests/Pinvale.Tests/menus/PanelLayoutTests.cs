@@ -64,7 +64,7 @@ public class PanelLayoutTests
 
 /// <summary>
 /// The main menu's continue row, shown while an interrupted game waits, at the window shapes from 4:3
-/// to 16:9. (Wider than about 2:1 the title plate, held at the top, still reaches down over the row.)
+/// to 21:9 and at a short window.
 /// </summary>
 public class ContinueRowLayoutTests
 {
@@ -73,6 +73,9 @@ public class ContinueRowLayoutTests
     [InlineData(1920, 1080)]
     [InlineData(800, 600)]
     [InlineData(1024, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 560)]
+    [InlineData(3840, 1080)]
     public void The_continue_row_lies_between_the_title_plate_and_play_touching_neither(int width, int height)
     {
         using var t = new HallUiHost(width, height);
@@ -83,7 +86,7 @@ public class ContinueRowLayoutTests
         Rect Of(string path) => main.Find(path)!.GameObject.GetComponent<RectTransform>()!.Rect;
         var row = new[] { "MainButtons/ContinueRow/ContinueButton", "MainButtons/ContinueRow/DiscardGameButton" };
         foreach (var button in row)
-        foreach (var other in new[] { "TitlePlate", "Tagline", "MainButtons/PlayButton" })
+        foreach (var other in new[] { "Heading/TitlePlate", "Heading/Tagline", "MainButtons/PlayButton" })
         {
             Rect a = Of(button), b = Of(other);
             bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;

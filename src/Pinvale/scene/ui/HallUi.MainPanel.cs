@@ -23,24 +23,30 @@ public static partial class HallUi
         band.RaycastTarget = false;
         // The title stands on a darker plate: the hall's ceiling lamps and the lane's sign behind it
         // must not cross the letters.
-        var plate = UiFactory.Image(main, "TitlePlate", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(560, 172), color: new Color(0.025f, 0.03f, 0.055f, 0.88f));
+        // The title's pieces hang from the top of the screen in one group; on a screen with fewer
+        // reference pixels of height than the layout's 720 (wider than 16:9, or short) the group and the
+        // buttons shrink together, so the continue row keeps its gaps to the plate and to Play.
+        var heading = UiFactory.Container(main, "Heading", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(800, 200));
+        heading.GameObject.AddComponent<ScaleForShortWindow>();
+        var plate = UiFactory.Image(heading, "TitlePlate", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(560, 172), color: new Color(0.025f, 0.03f, 0.055f, 0.88f));
         plate.CornerRadius = 18f;
         plate.RaycastTarget = false;
-        var title = UiFactory.Label(main, "Title", "Pinvale", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(800, 110), 96f, TextAnchor.MiddleCenter, look.Bold, Cream);
+        var title = UiFactory.Label(heading, "Title", "Pinvale", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(800, 110), 96f, TextAnchor.MiddleCenter, look.Bold, Cream);
         title.ShadowColor = new Color(0, 0, 0, 0.65f);
         title.ShadowOffset = new Vector2(3, -4);
         title.Wrap = false;
         if (look.Texts != null) look.Texts.gameTitleText = title;
-        var tagline = UiFactory.Label(main, "Tagline", "TEN-PIN BOWLING", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Bold, Accent);
+        var tagline = UiFactory.Label(heading, "Tagline", "TEN-PIN BOWLING", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 30), 20f, TextAnchor.MiddleCenter, look.Bold, Accent);
         tagline.Wrap = false;
         tagline.BestFit = true;
         tagline.MinFontSize = 10f;
         look.Tr(tagline, "tagline");
 
         var holder = UiFactory.Container(main, "MainButtons", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(520, 460));
+        holder.GameObject.AddComponent<ScaleForShortWindow>();
         look.Tr(LabelOf(MenuButton(holder, "PlayButton", "Play", "play", new Vector2(0, 160), new Vector2(380, 76), look, ui.Play, primary: true, fontSize: 34f)), "play");
         // Over Play while an interrupted game waits: continue it, or throw it away with the small button beside it.
-        // The row fills the gap between the title plate and Play, touching neither.
+        // The row fills the gap between the title plate and Play, touching neither, at every window shape.
         var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 222), new Vector2(380, 40));
         look.Tr(LabelOf(MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-61, 0), new Vector2(258, 40), look, ui.ContinueGame, fontSize: 21f)), "continueGame");
         look.Tr(LabelOf(MenuButton(continueRow, "DiscardGameButton", "Discard", null, new Vector2(132, 0), new Vector2(116, 40), look, ui.DiscardSavedGame, fontSize: 18f)), "discard");
