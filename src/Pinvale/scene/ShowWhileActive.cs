@@ -4,7 +4,8 @@ namespace Pinvale.Scene;
 
 /// <summary>
 /// Shows one object only while another is active: the lane's overhead sign with the player's name is
-/// part of a game on the lane, so it is up while the score sheet is, and gone behind the menus.
+/// part of a game on the lane, so it is up while the score sheet is, and gone behind the menus; an
+/// equipment row's price is up while its coin mark is (the item is still to be bought).
 /// </summary>
 public sealed class ShowWhileActive : Behaviour
 {

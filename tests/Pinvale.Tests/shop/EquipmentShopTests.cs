@@ -94,6 +94,7 @@ internal sealed class ShopHall : IDisposable
     public string Price(int row) => Rows[row].Price.Text;
     public bool Check(int row) => Rows[row].Check.ActiveSelf;
     public bool Coin(int row) => Rows[row].Coin.ActiveSelf;
+    public bool PriceShown(int row) => Rows[row].PriceBox.ActiveInHierarchy;
 
     public static Texture2D Shared(string path) => Resources.Load<Texture2D>(path)!;
 
@@ -116,6 +117,7 @@ public sealed class EquipmentShopTests
         {
             Assert.True(shop.Check(row), $"row {row + 1} shows its check mark");
             Assert.False(shop.Coin(row), $"row {row + 1} shows no coin mark");
+            Assert.False(shop.PriceShown(row), $"row {row + 1} shows a price for an item already owned");
         }
         Assert.Same(Resources.Load<Sprite>("PinThumbs/1"), shop.Rows[1].Thumb.Sprite);
         Assert.Contains("EQUIPMENT_OPEN", shop.Logged);
@@ -136,6 +138,7 @@ public sealed class EquipmentShopTests
         Assert.Equal(counter, shop.Counter(row));
         Assert.Equal(coin, shop.Coin(row));
         Assert.Equal(!coin, shop.Check(row));
+        Assert.Equal(coin, shop.PriceShown(row));
         string number = counter[..counter.IndexOf('/')];
         string thumbs = Prefix[row] + "Thumbs/" + number;
         Assert.Same(Resources.Load<Sprite>(thumbs), shop.Rows[row].Thumb.Sprite);
@@ -191,6 +194,7 @@ public sealed class EquipmentShopTests
             Assert.Equal(coinsAfter, disk.GetInt("Coins"));
             Assert.True(shop.Check(row));
             Assert.False(shop.Coin(row));
+            Assert.False(shop.PriceShown(row), "a bought item shows no price");
             Assert.Equal(coinsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), shop.Ui.textCoinsEquipment!.Text);
         }
         else
@@ -218,6 +222,7 @@ public sealed class EquipmentShopTests
         shop.Arrow(0, true, 2);
         Assert.False(shop.Check(0), "the owned, inactive first ball shows no check mark");
         Assert.False(shop.Coin(0), "nor a coin mark");
+        Assert.False(shop.PriceShown(0), "nor a price");
         shop.Logged.Clear();
         shop.Tap(0);                       // choose ball 0 again
         shop.Tap(0);                       // and once more, while it is the active one

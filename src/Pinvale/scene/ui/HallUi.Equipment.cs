@@ -14,12 +14,13 @@ using Pinvale.Shop;
 namespace Pinvale.Scene;
 
 /// <summary>
-/// One row of the equipment panel (drawn as a column): its counter and price, the thumbnail that is
-/// also the buy button, the check and coin marks on the thumbnail, the arrows, and the slide animator
-/// with the relay that its mid-point event calls.
+/// One row of the equipment panel (drawn as a column): its counter and price (on a box shown only
+/// while the item under view is still to be bought), the thumbnail that is also the buy button, the
+/// check and coin marks on the thumbnail, the arrows, and the slide animator with the relay that its
+/// mid-point event calls.
 /// </summary>
 public sealed record EquipmentRow(
-    GameObject Row, TextLabel Counter, TextLabel Price, Image Thumb, Button ThumbButton,
+    GameObject Row, TextLabel Counter, TextLabel Price, GameObject PriceBox, Image Thumb, Button ThumbButton,
     GameObject Check, GameObject Coin, Button Left, Button Right, Animator Slide, EquImageHelper Helper);
 
 public static partial class HallUi
@@ -43,7 +44,7 @@ public static partial class HallUi
         var rows = UiFactory.Container(card, "Rows", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(800, 440));
         var built = new List<EquipmentRow>();
         for (int i = 0; i < EquipmentRows.Length; i++) built.Add(EquipmentRowOf(rows, ui, i, look));
-        var hint = UiFactory.Label(card, "Hint", "Tap a picture to buy it or to put it on", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(700, 30), 19f,
+        var hint = UiFactory.Label(card, "Hint", "Click a picture to buy it or to put it on", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(700, 30), 19f,
             TextAnchor.MiddleCenter, look.Regular, Muted);
         hint.Wrap = false;
         hint.BestFit = true;
@@ -96,6 +97,8 @@ public static partial class HallUi
         priceCoin.RaycastTarget = false;
         var price = UiFactory.Label(priceBox, "Price", "0", new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(54, 32), 22f, TextAnchor.MiddleRight, look.Bold, Color.White);
         price.Wrap = false;
+        // A price means something to pay: the box is up with the coin mark, for an item not yet owned.
+        tile.GameObject.AddComponent<ShowWhileActive>(w => { w.shown = priceBox.GameObject; w.follows = coin.GameObject; });
 
         var left = RoundIconButton(tile, "Left" + row, "arrowLeft", new Vector2(0.5f, 0f), new Vector2(-52, 44), 52, look, () => ArrowOf(ui, row, true));
         var right = RoundIconButton(tile, "Right" + row, "arrowRight", new Vector2(0.5f, 0f), new Vector2(52, 44), 52, look, () => ArrowOf(ui, row, false));
@@ -117,7 +120,7 @@ public static partial class HallUi
             slide.AddTransition(state, EquipmentIdleState).AtExitTime();
         }
         var helper = tile.GameObject.AddComponent<EquImageHelper>();
-        return new EquipmentRow(tile.GameObject, counter, price, thumb, thumbButton, check.GameObject, coin.GameObject, left, right, slide, helper);
+        return new EquipmentRow(tile.GameObject, counter, price, priceBox.GameObject, thumb, thumbButton, check.GameObject, coin.GameObject, left, right, slide, helper);
     }
 
     private static void ArrowOf(UIManager ui, int row, bool left)
