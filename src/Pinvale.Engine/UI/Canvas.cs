@@ -36,6 +36,13 @@ public sealed class Canvas : Behaviour
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
+    /// <summary>
+    /// What the back key (Escape, a gamepad's B) does while this canvas is up, for a sheet drawn over
+    /// the whole game: the topmost active canvas with one takes the release, and the game does not
+    /// see it (<see cref="Input.Input.BackPressed"/> stays false), so nothing under the sheet acts too.
+    /// </summary>
+    public Action? OnBack { get; set; }
+
     /// <summary>The screen size the layout is made for (1280×720 unless set).</summary>
     public Vector2 ReferenceResolution
     {

@@ -61,6 +61,8 @@ internal sealed class ShareSheetView : Behaviour
     {
         var canvas = UiFactory.Canvas(ShareSheetPanel.CanvasName, ShareSheetPanel.SortOrder);
         var v = canvas.GameObject.AddComponent<ShareSheetView>();
+        // The back key closes the sheet as its Close button does, and reaches nothing beneath it.
+        canvas.OnBack = () => v.actions?.Close();
         // The backdrop dims the game and takes every press that misses the card.
         var backdrop = UiFactory.Panel(canvas, "Backdrop", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.62f));
         backdrop.RectTransform.Stretch(0, 0, 0, 0);

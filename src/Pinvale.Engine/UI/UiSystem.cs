@@ -162,6 +162,22 @@ public sealed partial class UiSystem : IDisposable
             else field.ProcessKeyboard(frame);
         }
         Navigate(input, frame, editing);
+        BackToTopSheet(input);
+    }
+
+    /// <summary>A back release left over by the controls goes to the topmost canvas that handles it, and no further.</summary>
+    private void BackToTopSheet(InputSystem input)
+    {
+        if (!input.BackReleased) return;
+        SortCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.OnBack is not { } back) continue;
+            input.BackConsumed = true;
+            UiEvents.Guard(back);
+            return;
+        }
     }
 
     private void Press(InputSystem input, Touch touch)

@@ -77,6 +77,34 @@ public sealed class ShareSheetTests : IDisposable
         Assert.False(Sheet.IsOpen);
     }
 
+    private sealed class BackWatcher : Behaviour
+    {
+        public int Back;
+        protected internal override void Update() { if (Engine.Input.Input.BackPressed) Back++; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_closes_the_sheet_as_its_close_button_does_and_reaches_nothing_beneath(bool gamepad)
+    {
+        var game = new GameObject("game").AddComponent<BackWatcher>();
+        void Back()
+        {
+            if (gamepad) t.Input.PressButton(Engine.Input.GamepadButton.B);
+            else t.Input.PressKey(Engine.Input.Key.Escape);
+            t.RunInput();
+        }
+        Sheet.Share("PINVALE", Link, "Share Via");
+        t.Host.Step();
+        Back();
+        Assert.False(Sheet.IsOpen);
+        Assert.Equal(0, game.Back);
+        // With the sheet gone the key is the game's again.
+        Back();
+        Assert.Equal(1, game.Back);
+    }
+
     [Fact]
     public void A_refusing_device_opens_nothing()
     {

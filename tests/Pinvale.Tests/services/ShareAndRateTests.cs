@@ -125,4 +125,21 @@ public sealed class ShareAndRateTests : IDisposable
         Assert.Single(opened);
         Assert.StartsWith(ShareAndRate.DefaultStoreHost + ShareAndRate.DetailsPath, opened[0], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Escape_on_the_main_menus_share_sheet_closes_the_sheet_and_leaves_the_menu_as_it_was()
+    {
+        host.Dispose();
+        using var menu = new MenuHall();
+        var ui = menu.Hall.Objects.Ui.UIManager;
+        ui.panelMain!.GetComponentsInChildren<Engine.UI.Button>(true).Single(b => b.GameObject.Name == Pinvale.Scene.HallScene.ShareButtonName).Click();
+        menu.Hall.Host.Step(2);
+        Assert.True(ShareSheet.Current.IsOpen);
+        menu.Input.PressKey(Engine.Input.Key.Escape);
+        menu.Hall.Host.Step(3);
+        Assert.False(ShareSheet.Current.IsOpen);
+        Assert.False(Pinvale.Menus.UIManager.gameQuit, "the same key also asked to quit");
+        Assert.False(ui.panelConfirmQuit!.ActiveSelf);
+        Assert.True(ui.panelMain.ActiveSelf);
+    }
 }
