@@ -101,22 +101,30 @@ public static class ResultScreen
         layout.Card = panelWinLose.Transform.Find("Card")?.GameObject.GetComponent<RectTransform>();
         layout.Title = panelWinLose.Transform.Find("Title")?.GameObject.GetComponent<RectTransform>();
         layout.Below = [totals.RectTransform, win.backButton.GetComponent<RectTransform>()!, win.homeButton.GetComponent<RectTransform>()!, bestRoll.GetComponent<RectTransform>()!];
+        layout.Badge = trophy.GameObject;
+        layout.Across = upper.Transform.Children.Select(c => c.GameObject)
+            .Where(g => g.Name is not ("Backing" or "Ribbon"))
+            .Select(g => g.GetComponent<RectTransform>()!).ToArray();
         return win;
     }
 
     /// <summary>
     /// Closes the card up when the lower sheet is hidden (a one-player game): the totals and the
     /// controls move up under the single sheet and the card and its title shrink around them, so no
-    /// empty slot is left in the middle of the screen.
+    /// empty slot is left in the middle of the screen. The single sheet has no ribbon beside it, so
+    /// its badge (when shown), name and frames move across to stand in the middle of the slot.
     /// </summary>
     public sealed class ResultCardLayout : Behaviour
     {
-        public GameObject? Lower;
+        public GameObject? Lower, Badge;
         public RectTransform? Content, Card, Title;
         public RectTransform[] Below = [];
-        private float[]? belowY;
+        /// <summary>What moves across with a single sheet: the upper slot's badge, name and frames.</summary>
+        public RectTransform[] Across = [];
+        private float[]? belowY, acrossX;
         private Vector2 cardSize;
         private bool? applied;
+        private (bool Two, bool Badge)? appliedAcross;
 
         /// <summary>How far the card closes up with one sheet: a slot and the gap under it.</summary>
         public const float Gap = SlotH + 14f;
@@ -124,10 +132,18 @@ public static class ResultScreen
         /// <summary>True while the card is laid out for one sheet.</summary>
         public bool Single => applied == false;
 
+        /// <summary>How far a single sheet's content moves right to stand in the middle of its slot: from the badge (or, without it, the frames) to the frames' end.</summary>
+        public static float SingleShift(bool badge)
+        {
+            float left = badge ? 8f : SheetX, right = SheetX + Width;
+            return (ContentW - (right - left)) / 2f - left;
+        }
+
         protected override void LateUpdate()
         {
             if (Lower == null || Content == null) return;
             bool two = Lower.ActiveSelf;
+            PlaceAcross(two);
             if (applied == two) return;
             if (belowY == null)
             {
@@ -141,6 +157,18 @@ public static class ResultScreen
             if (Card != null) Card.SizeDelta = new Vector2(cardSize.X, cardSize.Y - gap);
             if (Title != null) Title.AnchoredPosition = new Vector2(Title.AnchoredPosition.X, (ContentH - gap) / 2f + 14f);
             applied = two;
+        }
+
+        // The badge's visibility is the previous result's in a one-player game, so it is followed too.
+        private void PlaceAcross(bool two)
+        {
+            var key = (two, Badge != null && Badge.ActiveSelf);
+            if (appliedAcross == key) return;
+            acrossX ??= Across.Select(a => a.AnchoredPosition.X).ToArray();
+            float dx = two ? 0f : SingleShift(key.Item2);
+            for (int i = 0; i < Across.Length; i++)
+                Across[i].AnchoredPosition = new Vector2(acrossX[i] + dx, Across[i].AnchoredPosition.Y);
+            appliedAcross = key;
         }
     }
 

@@ -1,3 +1,4 @@
+using Pinvale.Engine;
 using Pinvale.Engine.Storage;
 using Pinvale.Engine.UI;
 using Pinvale.Menus;
@@ -179,5 +180,37 @@ public class WinLoseTests
         Assert.True(lower.Rect.Y > totals.Rect.YMax, $"the lower sheet {lower.Rect} runs into the totals {totals.Rect}");
         Assert.True(upper.Rect.Y > lower.Rect.YMax);
         Assert.Equal(oneCardHeight + Pinvale.Scene.ResultScreen.ResultCardLayout.Gap, card.Rect.Height, 1f);
+    }
+
+    // A single sheet has no ribbon beside it: its badge (when shown) and frames stand in the middle of
+    // the slot, whichever way the badge was left by the previous result; two sheets keep one column.
+    [Fact]
+    public void A_one_player_sheet_stands_in_the_middle_of_its_slot_with_or_without_the_badge()
+    {
+        using var t = new PanelsHost();
+        var panel = t.Ui.panelWinLose!;
+        Rect R(string path) => panel.Transform.Find(path)!.GameObject.GetComponent<RectTransform>()!.Rect;
+        float ContentMiddle(string slot, bool badge)
+        {
+            var parts = new List<Rect> { R(slot + "/Frame1"), R(slot + "/Frame10") };
+            if (badge) parts.Add(R(slot + "/Badge"));
+            return (parts.Min(r => r.X) + parts.Max(r => r.XMax)) / 2f;
+        }
+        Finish(t, PlayersManager.GAME_TYPE_ONE_PLAYER, Ninety, Sixty);
+        foreach (bool badge in new[] { true, false, true })
+        {
+            t.Result.thophy!.SetActive(badge);
+            t.ShowOnly(panel);
+            t.Host.Step();
+            Assert.Equal(R("Result/ScoreboardOne/Backing").Center.X, ContentMiddle("Result/ScoreboardOne", badge), 1f);
+            Assert.True(R("Result/ScoreboardOne/Name").X >= R("Result/ScoreboardOne/Frame1").X - 0.5f, "the name stays over the frames");
+        }
+
+        t.Ui.ShowPanelWinLose(false);
+        t.One.rolls.Clear(); t.Two.rolls.Clear();
+        Finish(t, PlayersManager.GAME_TYPE_TWO_PLAYERS, Ninety, Sixty);
+        t.ShowOnly(panel);
+        t.Host.Step();
+        Assert.Equal(R("Result/ScoreboardTwo/Frame1").X, R("Result/ScoreboardOne/Frame1").X, 0.5f);
     }
 }
