@@ -21,6 +21,7 @@ internal static class Program
         if (args.Length > 1 && args[0] == "sim" && args[1] == "drawcost") return DrawCostBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "adsfuzz") return AdsFuzz.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "equip") return EquipBench.Run(args);
+        if (args.Length > 1 && args[0] == "sim" && args[1] == "memory") return MemoryBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "adssoak") return AdsSoak.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "languages") return LanguageBench.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "kills") return ReliabilityBench.RunKills(args);

@@ -64,6 +64,28 @@ public sealed class ResourceCache : IDisposable
     public int CachedCount => entries.Count;
 
     /// <summary>
+    /// The cached textures (sprites' included, each once) that hold a CPU copy of their pixels now, with its
+    /// bytes, and of them those not uploaded: for the memory benchmark.
+    /// </summary>
+    internal (int Held, long Bytes, int NotUploaded, long NotUploadedBytes, List<string> Names) CpuCopyCensus()
+    {
+        var seen = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        int held = 0, notUp = 0;
+        long bytes = 0, notUpBytes = 0;
+        var names = new List<string>();
+        foreach (var e in entries.Values)
+        {
+            var t = e.Target switch { Texture2D tex => tex, Sprite sp => sp.Texture, _ => null };
+            if (t == null || !t.HoldsPixels || !seen.Add(t)) continue;
+            long b = (long)t.Width * t.Height * 4;
+            held++; bytes += b;
+            if (t.BackendHandle == null) { notUp++; notUpBytes += b; }
+            names.Add($"{t.Name} {t.Width}x{t.Height}{(t.BackendHandle == null ? " (CPU only)" : "")}");
+        }
+        return (held, bytes, notUp, notUpBytes, names);
+    }
+
+    /// <summary>
     /// Makes <paramref name="load"/> the loader of <typeparamref name="T"/>: it gets the full path of the
     /// first file that exists with one of <paramref name="extensions"/> (tried in order; "*" matches any
     /// extension) and returns the resource, or null after logging why it could not. Replaces an earlier

@@ -55,6 +55,7 @@ public sealed class WindowHost : IDisposable
         if (GameLoop.IsRunning) throw new InvalidOperationException("An engine is already running on this thread; dispose it before opening a window.");
         if (window.Width <= 0 || window.Height <= 0) throw new ArgumentOutOfRangeException(nameof(window), $"Window size {window.Width}×{window.Height} must be positive.");
 
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(CollectorSettings.Describe());
         // Without a display the window library crashes the process instead of failing: ask first.
         using (StartupPhases.Current.Measure("display check"))
             if (DisplayCheck.Problem() is string noDisplay) throw new HostStartException(noDisplay);

@@ -39,6 +39,19 @@ public sealed class LaunchTests
         Assert.DoesNotContain(Directory.GetFiles(settings.Path), f => Path.GetFileName(f).StartsWith(CrashLog.FilePrefix, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_game_runs_with_the_collector_settings_of_its_project_file()
+    {
+        // The runtime reports the settings in effect, so this fails when the runtime configuration
+        // does not carry them or the runtime does not take them.
+        using var settings = new TempFolder();
+        var (_, stdout, _) = Launch(settings.Path, "--verbose");
+        string line = Assert.Single(LinesOf(stdout), l => l.Contains("Garbage collector:", StringComparison.Ordinal));
+        Assert.Contains("workstation, blocking full collections", line);
+        Assert.Contains("youngest generation at most 4 MB between collections", line);
+        Assert.Contains("memory conserving 7", line);
+    }
+
     // arguments → the warnings (by a word each) printed before the display line.
     public static TheoryData<string[], string[]> OddCommandLines() => new()
     {

@@ -10,6 +10,17 @@ namespace Pinvale.Engine.Rendering.Raylib;
 /// </summary>
 internal static unsafe class RaylibMeshes
 {
+    private static int pieces;
+    private static long cpuBytes;
+
+    /// <summary>The raylib meshes uploaded now and the bytes of their arrays still on the CPU: for the memory benchmark.</summary>
+    internal static (int Pieces, long CpuBytes) Census() => (pieces, cpuBytes);
+
+    // The bytes of the arrays raylib holds for a mesh on the CPU (those not freed are counted).
+    private static long CpuBytes(in Raylib_cs.Mesh m) =>
+        (m.Vertices != null ? m.VertexCount * 12L : 0) + (m.Normals != null ? m.VertexCount * 12L : 0) +
+        (m.TexCoords != null ? m.VertexCount * 8L : 0) + (m.TexCoords2 != null ? m.VertexCount * 8L : 0) +
+        (m.Colors != null ? m.VertexCount * 4L : 0) + (m.Indices != null ? m.TriangleCount * 6L : 0);
     /// <summary>The pieces of each submesh, uploaded or refreshed as needed; null when the mesh is unusable.</summary>
     public static Raylib_cs.Mesh[][]? Resolve(Mesh mesh, List<Mesh> live)
     {
@@ -34,7 +45,12 @@ internal static unsafe class RaylibMeshes
     public static void Unload(Mesh mesh)
     {
         if (mesh.BackendHandle is Raylib_cs.Mesh[][] old)
-            foreach (var sub in old) foreach (var p in sub) RL.UnloadMesh(p);
+            foreach (var sub in old)
+                foreach (var p in sub)
+                {
+                    pieces--; cpuBytes -= CpuBytes(p);
+                    RL.UnloadMesh(p);
+                }
         mesh.BackendHandle = null;
         mesh.UploadedVersion = -1;
     }
@@ -80,6 +96,7 @@ internal static unsafe class RaylibMeshes
         }
         for (int i = 0; i < indices.Count; i++) m.Indices[i] = indices[i];
         RL.UploadMesh(ref m, false);
+        pieces++; cpuBytes += CpuBytes(m);
         return m;
     }
 }

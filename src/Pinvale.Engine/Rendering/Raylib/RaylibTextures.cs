@@ -150,6 +150,24 @@ internal static class RaylibTextures
         return data;
     }
 
+    /// <summary>
+    /// The textures with a GPU copy now, the bytes of those copies (mip levels included), and how many of
+    /// them also hold a CPU copy, with its bytes: for the memory benchmark.
+    /// </summary>
+    internal static (int Textures, long GpuBytes, int WithCpuCopy, long CpuBytes) Census()
+    {
+        int count = 0, held = 0;
+        long gpu = 0, cpu = 0;
+        foreach (var (weak, tex) in live)
+        {
+            count++;
+            long level0 = (long)tex.Width * tex.Height * 4;
+            gpu += tex.Mipmaps > 1 ? level0 * 4 / 3 : level0;
+            if (weak.TryGetTarget(out var t) && t.HoldsPixels) { held++; cpu += (long)t.Width * t.Height * 4; }
+        }
+        return (count, gpu, held, cpu);
+    }
+
     /// <summary>Frees the GPU copies of textures that were released or collected.</summary>
     public static void CollectReleased()
     {
