@@ -154,18 +154,22 @@ internal static class RaylibTextures
     /// The textures with a GPU copy now, the bytes of those copies (mip levels included), and how many of
     /// them also hold a CPU copy, with its bytes: for the memory benchmark.
     /// </summary>
-    internal static (int Textures, long GpuBytes, int WithCpuCopy, long CpuBytes) Census()
+    internal static (int Textures, long GpuBytes, int WithCpuCopy, long CpuBytes, List<(string Name, long Bytes)> Largest) Census()
     {
         int count = 0, held = 0;
         long gpu = 0, cpu = 0;
+        var each = new List<(string, long)>();
         foreach (var (weak, tex) in live)
         {
             count++;
             long level0 = (long)tex.Width * tex.Height * 4;
-            gpu += tex.Mipmaps > 1 ? level0 * 4 / 3 : level0;
-            if (weak.TryGetTarget(out var t) && t.HoldsPixels) { held++; cpu += (long)t.Width * t.Height * 4; }
+            long bytes = tex.Mipmaps > 1 ? level0 * 4 / 3 : level0;
+            gpu += bytes;
+            bool alive = weak.TryGetTarget(out var t);
+            if (alive && t!.HoldsPixels) { held++; cpu += (long)t.Width * t.Height * 4; }
+            each.Add(($"{(alive ? t!.Name : "(collected)")} {tex.Width}x{tex.Height}{(tex.Mipmaps > 1 ? " mips" : "")}", bytes));
         }
-        return (count, gpu, held, cpu);
+        return (count, gpu, held, cpu, each.OrderByDescending(e => e.Item2).Take(12).ToList());
     }
 
     /// <summary>Frees the GPU copies of textures that were released or collected.</summary>
