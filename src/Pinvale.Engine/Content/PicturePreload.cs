@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 
 namespace Pinvale.Engine.Content;
@@ -19,16 +20,33 @@ public sealed class PicturePreload
     private readonly ConcurrentDictionary<string, (string File, Task<Result> Decoding)> pending = new(StringComparer.Ordinal);
     private int taken, missed;
 
-    private PicturePreload(string? resourcesRoot, IEnumerable<string> paths)
+    // The files are looked up (and their decodes queued) on a thread of their own, so that the main
+    // thread goes straight on to open the window; every question waits for that listing first.
+    private readonly Task listing;
+
+    private PicturePreload(string? resourcesRoot, string[] paths)
     {
         ResourcesRoot = resourcesRoot;
-        if (resourcesRoot == null) return;
-        foreach (string path in paths)
+        listing = resourcesRoot == null ? Task.CompletedTask
+            : Task.Factory.StartNew(() => List(resourcesRoot, paths), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private void List(string resourcesRoot, string[] paths)
+    {
+        try
         {
-            if (!ResourceCache.TryNormalize(path, out string norm, out _) || pending.ContainsKey(norm)) continue;
-            string? file = ResourceCache.FindFile(resourcesRoot, norm, Texture2DLoader.Extensions);
-            if (file == null) continue;
-            pending[norm] = (file, Task.Run(() => Decode(file)));
+            foreach (string path in paths)
+            {
+                if (!ResourceCache.TryNormalize(path, out string norm, out _) || pending.ContainsKey(norm)) continue;
+                string? file = ResourceCache.FindFile(resourcesRoot, norm, Texture2DLoader.Extensions);
+                if (file == null) continue;
+                pending[norm] = (file, Task.Run(() => Decode(file)));
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start is lost: what was not queued is read by its ordinary load.
+            Log.Warning($"Reading pictures ahead stopped: {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -43,7 +61,14 @@ public sealed class PicturePreload
     internal string? ResourcesRoot { get; }
 
     /// <summary>Pictures still held for a load.</summary>
-    public int Waiting => pending.Count;
+    public int Waiting
+    {
+        get
+        {
+            listing.Wait();
+            return pending.Count;
+        }
+    }
 
     /// <summary>Loads that took a preloaded picture.</summary>
     public int Taken => Volatile.Read(ref taken);
@@ -81,6 +106,7 @@ public sealed class PicturePreload
     internal bool TryTake(string norm, string file, out Result result)
     {
         result = null!;
+        listing.Wait();
         if (!pending.TryRemove(norm, out var entry)) return false;
         if (!string.Equals(entry.File, file, StringComparison.Ordinal)) return false;
         result = entry.Decoding.GetAwaiter().GetResult();
@@ -92,6 +118,7 @@ public sealed class PicturePreload
     public int Drop()
     {
         int n = 0;
+        listing.Wait();
         foreach (var key in pending.Keys.ToArray())
             if (pending.TryRemove(key, out _)) n++;
         Interlocked.Add(ref missed, n);

@@ -47,6 +47,8 @@ public sealed class EngineOptions
     public IReadOnlyList<string> PreloadPictures { get; set; } = [];
     /// <summary>Time-out and size limits of web transfers.</summary>
     public Net.WebOptions Web { get; set; } = new();
+    /// <summary>A physics world a window host began making on another thread while its window opened; the loop takes it (once) instead of making its own.</summary>
+    internal Task<PhysicsWorld>? PhysicsMadeAhead { get; set; }
     /// <summary>
     /// Painter of the UI; null: none (nothing is painted) — a window host passes raylib's. A painter
     /// set on the UI system later replaces it.
@@ -127,7 +129,7 @@ public sealed class GameLoop : IDisposable
         Services.Add(Completions);
         Services.Add(Settings = SettingsStore.Open(Options.SettingsDirectory));
         Services.Add(Resources = new ResourceCache(Options.AssetsRoot));
-        Services.Add(Physics = new PhysicsWorld());
+        Services.Add(Physics = TakePhysicsMadeAhead() ?? new PhysicsWorld());
         Services.Add(Animation = new AnimationSystem());
         Services.Add(Rendering = new RenderSystem(Options.RenderBackend ?? new HeadlessRenderBackend(Options.ScreenWidth, Options.ScreenHeight) { RecordsDraws = false }));
         Services.Add<IScreenMetrics>(Rendering.Backend);
@@ -150,6 +152,14 @@ public sealed class GameLoop : IDisposable
             return clip.IsValid ? clip : null;
         });
         Application.Reset();
+    }
+
+    private PhysicsWorld? TakePhysicsMadeAhead()
+    {
+        var made = Options.PhysicsMadeAhead;
+        Options.PhysicsMadeAhead = null;
+        // A failure there is the failure a world made here would have had.
+        return made?.GetAwaiter().GetResult();
     }
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>

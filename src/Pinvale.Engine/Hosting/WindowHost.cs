@@ -62,7 +62,10 @@ public sealed class WindowHost : IDisposable
         RaylibLog.Install();
         // Before the renderer allocates anything: its textures, replaced often, must not scatter the C heap.
         NativeHeap.KeepLargeBlocksMapped();
-        // The pictures are decoded beside the window's opening, the longest wait of the start.
+        // The physics library's world is made on a thread of its own beside the window's opening (the
+        // first use of its code and types costs milliseconds in a build compiled ahead), and the
+        // pictures are decoded beside it, the longest wait of the start.
+        options.PhysicsMadeAhead ??= Task.Factory.StartNew(() => new PhysicsWorld(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var preload = options.PreloadPictures.Count > 0 ? PicturePreload.Start(options.AssetsRoot, options.PreloadPictures) : null;
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
