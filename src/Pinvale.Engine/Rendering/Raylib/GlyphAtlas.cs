@@ -157,14 +157,55 @@ internal sealed class GlyphAtlas : IDisposable
         }
 
         if (Texture.Id != 0) RL.UnloadTexture(Texture);
-        fixed (byte* data = pixels)
+        // The mip levels go up with the atlas, made here: the driver's own mipmap generation took ~110 ms
+        // at the first frame in software rendering (it builds new code for each texture size), this ~1 ms.
+        var chain = MipChain(pixels, width, height, out int levels);
+        fixed (byte* data = chain)
         {
-            var image = new RlImage { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new RlImage { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
             Texture = RL.LoadTextureFromImage(image);
         }
         if (Texture.Id == 0) { Log.Warning($"The glyph atlas of {faces.Count} font files could not be made."); return; }
-        RL.GenTextureMipmaps(ref Texture);
+        if (Texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref Texture);
         RL.SetTextureFilter(Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>
+    /// Grey-and-alpha texels (two bytes each) followed by each mip level down to 1 × 1, as raylib uploads
+    /// them: each level half the one before (at least 1), each texel the rounded mean of the 2 × 2 below it
+    /// (on an odd size the edge row or column is dropped, on a size of 1 it counts twice).
+    /// </summary>
+    internal static byte[] MipChain(byte[] level0, int w, int h, out int levels)
+    {
+        if (level0.Length != w * h * 2) throw new ArgumentException($"{w} × {h} grey-alpha texels need {w * h * 2} bytes, got {level0.Length}.", nameof(level0));
+        levels = 1;
+        long total = (long)w * h;
+        for (int mw = w, mh = h; mw > 1 || mh > 1; levels++)
+        {
+            mw = Math.Max(1, mw / 2); mh = Math.Max(1, mh / 2);
+            total += (long)mw * mh;
+        }
+        var chain = new byte[total * 2];
+        level0.CopyTo(chain, 0);
+        int src = 0, sw = w, sh = h;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            int dst = src + sw * sh * 2;
+            for (int y = 0; y < dh; y++)
+            {
+                int r0 = src + Math.Min(2 * y, sh - 1) * sw * 2, r1 = src + Math.Min(2 * y + 1, sh - 1) * sw * 2;
+                int o = dst + y * dw * 2;
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * 2, x1 = Math.Min(2 * x + 1, sw - 1) * 2;
+                    for (int c = 0; c < 2; c++)
+                        chain[o + x * 2 + c] = (byte)((chain[r0 + x0 + c] + chain[r0 + x1 + c] + chain[r1 + x0 + c] + chain[r1 + x1 + c] + 2) >> 2);
+                }
+            }
+            src = dst; sw = dw; sh = dh;
+        }
+        return chain;
     }
 
     public void Dispose()
