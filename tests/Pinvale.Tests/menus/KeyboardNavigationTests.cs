@@ -1,3 +1,4 @@
+using Pinvale.Tests.Core;
 using Pinvale.Engine.UI;
 
 namespace Pinvale.Tests.Menus;
@@ -170,5 +171,77 @@ public sealed class KeyboardNavigationTests : IDisposable
         Keys("Down,Enter");
         Assert.True(t.Panel("Game").ActiveInHierarchy);
         Assert.StartsWith("Zoë Ray", Pinvale.Rules.PlayerOne.playerName, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// The main menu's continue row by keys: Continue and Discard are reached only on purpose (an arrow
+/// or Tab), never by the focus finding its own way there, and Space never operates them (it is the
+/// lane's key for the throw and the fast-forward); Enter, the A button or a click do.
+/// </summary>
+public sealed class ContinueRowKeyTests : IDisposable
+{
+    private readonly TempFolder settings = new();
+    private readonly MenuHall t;
+
+    public ContinueRowKeyTests()
+    {
+        File.WriteAllText(Path.Combine(settings.Path, Pinvale.Rules.SavedGame.FileName), """
+            {"version":1,"saved":"2026-12-24T21:30:05Z","mode":0,"activePlayer":1,
+             "players":[{"name":"Ann","rolls":[7,2],"camera":1,"ball":0,"splits":[]},{"name":"Bo","rolls":[],"camera":1,"ball":0,"splits":[]}],
+             "standing":[],"pending":{"strikes":0,"spares":0,"gutters":0}}
+            """);
+        t = new MenuHall(settings);
+    }
+
+    public void Dispose()
+    {
+        t.Dispose();
+        settings.Dispose();
+    }
+
+    private UiSystem Ui => t.Hall.Host.Loop.Ui;
+    private string Focused => Ui.KeyFocus?.GameObject.Name ?? "(none)";
+    private bool Continued => t.Panel("Game").ActiveInHierarchy;
+
+    private void Keys(string steps)
+    {
+        UiScript.EnqueueKeys(t.Input, steps);
+        while (t.Input.Pending > 0) t.Hall.Host.Step();
+        for (int i = 0; i < 3; i++) t.Hall.Host.Step();
+    }
+
+    [Theory]
+    // keys; the game continued; the panel shown afterwards; the control with the focus
+    [InlineData("Space,Space", false, "Chooser", "OnePlayerButton")]
+    [InlineData("Space,Up,Space", false, "Main", "ContinueButton")]
+    [InlineData("Space,Up,Right,Space", false, "Main", "DiscardGameButton")]
+    [InlineData("Space,Up,Enter", true, "Game", null)]
+    [InlineData("Pad:A,Pad:DpadUp,Pad:A", true, "Game", null)]
+    public void Continue_and_discard_take_Enter_or_A_but_never_Space(string keys, bool continued, string shown, string? focused)
+    {
+        Assert.True(t.Hall.Objects.Ui.ContinueRow!.ActiveInHierarchy, "no game is offered to continue");
+        Keys(keys);
+        Assert.Equal(continued, Continued);
+        Assert.True(t.Panel(shown).ActiveInHierarchy, $"{shown} is not shown after {keys}; focus on {Focused}");
+        if (focused != null) Assert.Equal(focused, Focused);
+        // Nothing was thrown away by Space either.
+        if (!continued) Assert.NotNull(t.Hall.Objects.Keeper!.SavedGame);
+    }
+
+    [Fact]
+    public void Back_on_the_main_menu_after_continuing_the_focus_is_on_Play_not_on_Continue()
+    {
+        Keys("Space,Up,Enter");
+        Assert.True(Continued);
+        // Leave the continued game through its leave question.
+        t.Run("LeaveGame");
+        t.Ui.ShowMenu();
+        for (int i = 0; i < 3; i++) t.Hall.Host.Step();
+        Assert.True(t.Hall.Objects.Ui.ContinueRow!.ActiveInHierarchy, "the game left is not offered again");
+        Keys("Space");
+        Assert.NotEqual("ContinueButton", Focused);
+        Keys("Space");
+        Assert.False(Continued, "a second Space continued the game again");
     }
 }

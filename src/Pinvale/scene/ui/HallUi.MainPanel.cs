@@ -50,6 +50,10 @@ public static partial class HallUi
         var continueRow = UiFactory.Container(holder, "ContinueRow", new Vector2(0.5f, 0.5f), new Vector2(0, 222), new Vector2(380, 40));
         look.Tr(LabelOf(MenuButton(continueRow, "ContinueButton", "Continue game", "play", new Vector2(-61, 0), new Vector2(258, 40), look, ui.ContinueGame, fontSize: 21f)), "continueGame");
         look.Tr(LabelOf(MenuButton(continueRow, "DiscardGameButton", "Discard", null, new Vector2(132, 0), new Vector2(116, 40), look, ui.DiscardSavedGame, fontSize: 18f)), "discard");
+        // Continuing and discarding are taken on purpose: the focus never finds its own way onto them
+        // (back on the menu after a game it goes to Play), and Space, the lane's key for the throw and
+        // the fast-forward, does not operate them; Enter, the A button or a click do.
+        continueRow.GameObject.AddComponent<NavigationScope>(s => { s.AutoFocus = false; s.Space = false; });
         continueRow.GameObject.SetActive(false);
         (string Name, string Text, string Icon, Action Click)[] grid =
         {
