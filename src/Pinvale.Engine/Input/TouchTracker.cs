@@ -90,6 +90,35 @@ internal sealed class TouchTracker
     }
 }
 
+/// <summary>
+/// Finds a mouse click that came and went between two frames. raylib's gesture reader sees every
+/// button and pointer event: each pointer move with the button up sets its drag vector to the pointer's
+/// place as a fraction of the window, and a press sets it to zero (a move while pressed, to the way
+/// moved since the press), which the release leaves as it is. So with the button up and not just
+/// released, a drag vector that changed since the last frame and is not the pointer's place means a
+/// press and its release came in since then. Two quick clicks with no pointer move between them look
+/// the same as one, so only the first of them is found.
+/// </summary>
+internal sealed class QuickClickDetector
+{
+    /// <summary>How far apart two vectors (fractions of the window) must be to differ: a tenth of a percent.</summary>
+    public const float Tolerance = 1e-3f;
+
+    private Vector2 lastDrag;
+
+    /// <summary>
+    /// One frame's reading: the gesture reader's drag vector, the pointer's place as a fraction of the
+    /// window, and whether the button shows as down, pressed or released this frame (then the click
+    /// is the ordinary kind). True when a quick click came in since the last reading.
+    /// </summary>
+    public bool Step(Vector2 dragVector, Vector2 pointerFraction, bool buttonActive)
+    {
+        bool changed = Vector2.Distance(dragVector, lastDrag) > Tolerance;
+        lastDrag = dragVector;
+        return !buttonActive && changed && Vector2.Distance(dragVector, pointerFraction) > Tolerance;
+    }
+}
+
 /// <summary>Desktop stand-in for tilting the device: an axis in -1..1 eases the sideways acceleration toward ±<see cref="MaxTiltG"/>.</summary>
 internal sealed class TiltFilter
 {

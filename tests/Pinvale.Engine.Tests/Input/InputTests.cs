@@ -202,4 +202,34 @@ public class InputTests
             string.Join(",", InputApi.AllTouches.Select(t => $"{t.Phase}@{t.Position}")) + "|" +
             (InputApi.GetKeyDown(Key.Space) ? "space" : "") + "|" + string.Concat(InputApi.Characters.Select(c => (char)c)) + "|" + InputApi.Acceleration.X;
     }
+
+    // A run of frames as the gesture reader leaves them: the drag vector, the pointer's place (both as
+    // fractions of the window) and whether the button shows down, pressed or released; "1" where a
+    // quick click is found. The pointer rests at (0.5, 0.5) unless moved.
+    [Theory]
+    // moved there, then a click quicker than a frame: the press zeroed the vector
+    [InlineData("0.5,0.5|0.5,0.5|-;0,0|0.5,0.5|-", "01")]
+    // the vector stays at zero while nothing moves: one click is found once
+    [InlineData("0.5,0.5|0.5,0.5|-;0,0|0.5,0.5|-;0,0|0.5,0.5|-;0,0|0.5,0.5|-", "0100")]
+    // a press held over frames (the button shows) and let go, then a move: no quick click
+    [InlineData("0.5,0.5|0.5,0.5|-;0,0|0.5,0.5|held;0,0|0.5,0.5|held;0,0|0.5,0.5|held;0.6,0.5|0.6,0.5|-", "00000")]
+    // a press, a move and the release all between two frames: the vector is the way moved
+    [InlineData("0.5,0.5|0.5,0.5|-;0.01,0.02|0.51,0.52|-", "01")]
+    // moves alone, and the window changing size under a resting pointer: nothing
+    [InlineData("0.2,0.2|0.2,0.2|-;0.3,0.4|0.3,0.4|-;0.3,0.4|0.6,0.8|-", "000")]
+    // two quick clicks with a move between are two
+    [InlineData("0.5,0.5|0.5,0.5|-;0,0|0.5,0.5|-;0.4,0.5|0.4,0.5|-;0,0|0.4,0.5|-", "0101")]
+    // the pointer at the window's very corner: a move there reads as zero and is no click
+    [InlineData("0.5,0.5|0.5,0.5|-;0,0|0,0|-", "00")]
+    public void A_quick_click_is_found_from_the_gesture_readers_drag_vector(string frames, string expected)
+    {
+        static Vector2 V(string t) { var p = t.Split(','); return new Vector2(float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)); }
+        var detector = new QuickClickDetector();
+        string found = string.Concat(frames.Split(';').Select(f =>
+        {
+            var parts = f.Split('|');
+            return detector.Step(V(parts[0]), V(parts[1]), parts[2] == "held") ? '1' : '0';
+        }));
+        Assert.Equal(expected, found);
+    }
 }

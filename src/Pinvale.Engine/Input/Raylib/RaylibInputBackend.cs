@@ -11,6 +11,12 @@ namespace Pinvale.Engine.Input.Raylib;
 /// keys or a gamepad's left stick. Create it after the window is open. Positions leave here in
 /// framebuffer pixels with the origin at the bottom-left.
 /// </summary>
+/// <remarks>
+/// raylib keeps the mouse buttons' state, not their presses: a click whose press and release both
+/// come in between two frames (a touchpad's tap, a quick click on a slow frame) leaves the button up
+/// in both, and would be lost. <see cref="QuickClickDetector"/> finds it from the trace it leaves in
+/// raylib's gesture reader, and it reaches the game as a press held for one frame.
+/// </remarks>
 public sealed class RaylibInputBackend : IInputBackend
 {
     private static readonly (Key key, KeyboardKey rl)[] KeyMap =
@@ -35,12 +41,21 @@ public sealed class RaylibInputBackend : IInputBackend
 
     private readonly TouchTracker tracker = new();
     private readonly TiltFilter tilt = new();
+    private readonly QuickClickDetector quickClick = new();
     private bool wasFocused = true;
 
     public RaylibInputBackend()
     {
         // Escape is the game's back key: it must reach the game instead of closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+    }
+
+    private bool QuickClickSeen(Vector2 logical)
+    {
+        var pointer = RL.GetMousePosition();
+        var normalized = new Vector2(logical.X > 0f ? pointer.X / logical.X : 0f, logical.Y > 0f ? pointer.Y / logical.Y : 0f);
+        return quickClick.Step(RL.GetGestureDragVector(), normalized,
+            RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left) || RL.IsMouseButtonReleased(MouseButton.Left));
     }
 
     public void Poll(InputFrame frame, float unscaledDeltaTime)
@@ -62,8 +77,9 @@ public sealed class RaylibInputBackend : IInputBackend
                 for (int i = 0; i < touchCount; i++)
                     tracker.Sample(RL.GetTouchPointId(i), ToFb(RL.GetTouchPosition(i)), unscaledDeltaTime, frame.Touches);
             }
-            else if (RL.IsMouseButtonDown(MouseButton.Left))
+            else if (RL.IsMouseButtonDown(MouseButton.Left) || QuickClickSeen(logical))
             {
+                // A quick click is held for this one frame and lifts in the next, as a short press does.
                 tracker.Sample(MouseId, ToFb(RL.GetMousePosition()), unscaledDeltaTime, frame.Touches);
             }
         }
