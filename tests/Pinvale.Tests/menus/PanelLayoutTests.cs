@@ -121,3 +121,55 @@ public class ButtonFeedbackTests
         Assert.True(rt.Rect.Width < 380f * rt.CanvasScale, "a pressed button does not shrink");
     }
 }
+
+/// <summary>
+/// The menu screens over the real hall: the ceiling's lamp boxes, bright and straight ahead of the
+/// menus' view, lie under a nearly opaque piece of the screen (the heading's plate, the card), so none
+/// shows as a pale bar between the heading and the card.
+/// </summary>
+public class MenuHeadingTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void No_ceiling_lamp_shows_between_a_menus_heading_and_its_card(int width, int height)
+    {
+        using var hall = new Pinvale.Tests.Game.BowlHall(width: width, height: height);
+        var ui = hall.Objects.Ui.UIManager;
+        var screens = new (string Name, GameObject Panel)[]
+        {
+            ("chooser", ui.panelChooser!), ("players", ui.panelPlayers!), ("equipment", ui.panelEquipment!), ("options", ui.panelOptions!),
+            ("info", ui.panelInfo!), ("shop", ui.panelShop!), ("language", ui.panelFlags!), ("statistics", ui.panelLocalStats!),
+        };
+        var cam = Pinvale.Engine.Rendering.Camera.Main!;
+        var lamps = Pinvale.Engine.Scene.SceneManager.Current.AllObjects.Where(o => o.Name == "Lamp Box" && o.ActiveInHierarchy)
+            .Select(o => ScreenRect(cam, o.GetComponent<Pinvale.Engine.Rendering.Renderer>()!.Bounds, width, height))
+            .Where(r => r is { Width: > 1f, Height: > 1f }).Select(r => r!.Value).ToList();
+        Assert.NotEmpty(lamps);
+        foreach (var (name, panel) in screens)
+        {
+            foreach (var (_, other) in screens) other.SetActive(false);
+            ui.panelMain!.SetActive(false);
+            panel.SetActive(true);
+            hall.Host.Step();
+            var opaque = panel.GetComponentsInChildren<Image>().Where(i => i.IsActiveAndEnabled && i.Color.A >= 0.95f)
+                .Select(i => i.GameObject.GetComponent<RectTransform>()!.Rect).ToList();
+            foreach (var lamp in lamps)
+                Assert.True(opaque.Exists(r => r.X <= lamp.X + 0.5f && r.Y <= lamp.Y + 0.5f && r.XMax >= lamp.XMax - 0.5f && r.YMax >= lamp.YMax - 0.5f),
+                    $"{name}: the lamp box at {lamp} shows at {width}×{height}");
+        }
+    }
+
+    // The part of the screen a box covers, clipped to the screen; null when it is behind the camera.
+    private static Rect? ScreenRect(Pinvale.Engine.Rendering.Camera cam, Pinvale.Engine.Rendering.Bounds b, int width, int height)
+    {
+        var points = new List<System.Numerics.Vector3>();
+        for (int i = 0; i < 8; i++)
+            points.Add(cam.WorldToScreenPoint(new System.Numerics.Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z)));
+        if (points.Exists(p => p.Z <= 0f)) return null;
+        float x0 = Math.Max(0f, points.Min(p => p.X)), y0 = Math.Max(0f, points.Min(p => p.Y));
+        float x1 = Math.Min(width, points.Max(p => p.X)), y1 = Math.Min(height, points.Max(p => p.Y));
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : new Rect(0, 0, 0, 0);
+    }
+}

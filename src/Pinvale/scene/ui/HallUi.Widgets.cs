@@ -41,6 +41,9 @@ public static partial class HallUi
     internal static readonly Color TileColor = new(0.17f, 0.19f, 0.26f, 1f);
     internal static readonly Color Muted = new(0.7f, 0.73f, 0.8f);
     internal static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.55f);
+    internal static readonly Color HeadingPlateColor = new(0.025f, 0.03f, 0.055f, 0.97f);
+    /// <summary>The menu heading's plate: its width and how far it reaches down from the top edge (reference pixels).</summary>
+    internal const float HeadingPlateWidth = 600f, HeadingPlateHeight = 216f;
     internal static readonly Color Overlay = new(0.02f, 0.03f, 0.05f, 0.9f);
 
     private static TextLabel Caption(Button b, string text, Look look)
@@ -77,6 +80,12 @@ public static partial class HallUi
     private static Image MenuShell(Canvas canvas, string name, string tag, string title, Look look)
     {
         var screen = FullScreen(canvas, name, tag, Dim);
+        // The heading stands on a dark plate hanging from the top edge, as the main menu's title does:
+        // the hall's ceiling lamps and the mirror ball, straight ahead of the menu's view, would
+        // otherwise show as pale bars just under it. It reaches down under the screen's card.
+        var plate = UiFactory.Image(screen, "HeadingPlate", new Vector2(0.5f, 1f), new Vector2(0, 22), new Vector2(HeadingPlateWidth, HeadingPlateHeight + 22), color: HeadingPlateColor);
+        plate.CornerRadius = 18f;
+        plate.RaycastTarget = false;
         var t = UiFactory.Label(screen, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(700, 64), 44f, TextAnchor.MiddleCenter, look.Bold, Cream);
         t.Wrap = false;
         t.BestFit = true;

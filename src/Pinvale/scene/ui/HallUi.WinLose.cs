@@ -29,6 +29,8 @@ public static partial class HallUi
         title.SetParent(panel.Transform, false);
         title.GameObject.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 269), new Vector2(700, 64));
         panel.GameObject.Transform.Find("TitleBar")!.GameObject.SetActive(false);
+        // The result is nearly opaque and its title sits on the card: no plate at the top.
+        panel.GameObject.Transform.Find("HeadingPlate")!.GameObject.SetActive(false);
         ui.panelWinLose = panel.GameObject;
         var result = ResultScreen.Build(panel.GameObject);
         var content = panel.Transform.Find("Result");
