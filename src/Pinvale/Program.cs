@@ -53,7 +53,7 @@ internal static class Program
         int? quickMode = QuickMode(command.Value(QuickGameOption));
         // A quick game is bowled in the hall, whatever scene was asked for.
         if (quickMode != null) sceneName = "hall";
-        if (sceneName?.ToLowerInvariant() is not "proving") options.PreloadPictures = HallPictures.AtStart;
+        if (sceneName?.ToLowerInvariant() is not "proving") options.PreloadPicturesFor = HallPictures.For;
 
         parsing.Dispose();
         WindowHost? host = null;

@@ -47,6 +47,14 @@ public sealed class EngineOptions
     public IReadOnlyList<string> PreloadPictures { get; set; } = [];
     /// <summary>Time-out and size limits of web transfers.</summary>
     public Net.WebOptions Web { get; set; } = new();
+    /// <summary>
+    /// Like <see cref="PreloadPictures"/>, made from the stored settings (the equipment or language the
+    /// player chose shows other pictures): a window host opens the settings before its window for it, and
+    /// its loop keeps that store. Takes the place of <see cref="PreloadPictures"/> when set.
+    /// </summary>
+    public Func<SettingsStore, IReadOnlyList<string>>? PreloadPicturesFor { get; set; }
+    /// <summary>The settings a window host opened before its window; the loop takes them (once) instead of opening them.</summary>
+    internal SettingsStore? SettingsOpenedAhead { get; set; }
     /// <summary>A physics world a window host began making on another thread while its window opened; the loop takes it (once) instead of making its own.</summary>
     internal Task<PhysicsWorld>? PhysicsMadeAhead { get; set; }
     /// <summary>
@@ -127,7 +135,7 @@ public sealed class GameLoop : IDisposable
         Services.Add<IApplicationEvents>(Scenes);
         Services.Add(Tasks = new TaskRunner { RethrowExceptions = Options.RethrowExceptions });
         Services.Add(Completions);
-        Services.Add(Settings = SettingsStore.Open(Options.SettingsDirectory));
+        Services.Add(Settings = TakeSettingsOpenedAhead() ?? SettingsStore.Open(Options.SettingsDirectory));
         Services.Add(Resources = new ResourceCache(Options.AssetsRoot));
         Services.Add(Physics = TakePhysicsMadeAhead() ?? new PhysicsWorld());
         Services.Add(Animation = new AnimationSystem());
@@ -152,6 +160,13 @@ public sealed class GameLoop : IDisposable
             return clip.IsValid ? clip : null;
         });
         Application.Reset();
+    }
+
+    private SettingsStore? TakeSettingsOpenedAhead()
+    {
+        var opened = Options.SettingsOpenedAhead;
+        Options.SettingsOpenedAhead = null;
+        return opened;
     }
 
     private PhysicsWorld? TakePhysicsMadeAhead()

@@ -8,6 +8,7 @@ using Pinvale.Engine.Platform;
 using Pinvale.Engine.Rendering;
 using Pinvale.Engine.Rendering.Raylib;
 using Pinvale.Engine.Scene;
+using Pinvale.Engine.Storage;
 using Pinvale.Engine.UI.Raylib;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -66,7 +67,15 @@ public sealed class WindowHost : IDisposable
         // first use of its code and types costs milliseconds in a build compiled ahead), and the
         // pictures are decoded beside it, the longest wait of the start.
         options.PhysicsMadeAhead ??= Task.Factory.StartNew(() => new PhysicsWorld(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        var preload = options.PreloadPictures.Count > 0 ? PicturePreload.Start(options.AssetsRoot, options.PreloadPictures) : null;
+        var pictures = options.PreloadPictures;
+        if (options.PreloadPicturesFor is { } choose)
+        {
+            // The settings say which of the pictures the first scene shows (the player's choices).
+            using (StartupPhases.Current.Measure("settings read"))
+                options.SettingsOpenedAhead = SettingsStore.Open(options.SettingsDirectory);
+            pictures = choose(options.SettingsOpenedAhead);
+        }
+        var preload = pictures.Count > 0 ? PicturePreload.Start(options.AssetsRoot, pictures) : null;
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;

@@ -242,6 +242,25 @@ public class EquipmentManager : Behaviour
         prefetched[type] = SkinPaths(type, pos).Select(p => Resources.Exists<Texture2D>(p) ? Resources.Load<Texture2D>(p) : null).ToArray();
     }
 
+    /// <summary>
+    /// The pictures the first enable reads with the stored choices (<paramref name="stored"/> gives the int
+    /// stored under a key, 0 when there is none; read as <see cref="LoadShopState"/> reads them): each
+    /// type's active skin, and the thumbnail and skin of the item its row shows.
+    /// </summary>
+    internal static IEnumerable<string> StartPictures(Func<string, int> stored)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        for (int type = 0; type < 4; type++)
+        {
+            int active = Quiet(ActiveKey[type], type), pos = Quiet(PosKey[type], type);
+            foreach (var p in SkinPaths(type, active)) yield return p;
+            yield return ThumbPrefix[type] + (pos + 1).ToString(CultureInfo.InvariantCulture);
+            foreach (var p in SkinPaths(type, pos)) yield return p;
+        }
+
+        int Quiet(string key, int type) => stored(key) is int n && n >= 0 && n < Sizes[type] ? n : 0;
+    }
+
     /// <summary>Resource paths of item <paramref name="num"/>'s skin (three pieces for a lane).</summary>
     private static string[] SkinPaths(int type, int num)
     {

@@ -44,6 +44,19 @@ public class SetTextureOnStart : Behaviour
         SetPinFlagTexture();
     }
 
+    /// <summary>
+    /// The pictures <see cref="Start"/> shows with the stored language (<paramref name="stored"/> gives the
+    /// int stored under a key, 0 when there is none): the billboard of the stored number (a picture that does
+    /// not exist gives way to the default, which the hall loads anyway). The flag follows in a later frame.
+    /// </summary>
+    internal static IEnumerable<string> StartPictures(Func<string, int> stored)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        int language = stored(Localization.SelectedLanguageKey);
+        yield return BillboardFolder + CountryCode(language);
+        yield return FlagFolder + CountryCode(language is >= 0 and < FlagsValues.Count ? language : 0);
+    }
+
     /// <summary>The billboard shows the stored language's country picture.</summary>
     public void SetBillboardTexture() => Dress(billboard, BillboardFolder + CountryCode(selectedLanguage), DefaultBillboard);
 
