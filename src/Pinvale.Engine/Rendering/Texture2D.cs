@@ -108,16 +108,30 @@ public sealed class Texture2D : Texture
         copySource = null;
     }
 
+    private bool keepPixels;
+
     /// <summary>
     /// Keep the CPU copy after the upload: for a texture painted into again and again, whose pixels would
     /// otherwise be read back from the GPU copy before each change (a few milliseconds for a large one).
+    /// Setting it brings a copy that was let go back at once (read from the GPU copy or the file); clearing
+    /// it lets the copy go at once when the GPU copy is up to date and the pixels can be read again.
     /// </summary>
-    public bool KeepPixels { get; set; }
+    public bool KeepPixels
+    {
+        get => keepPixels;
+        set
+        {
+            if (keepPixels == value) return;
+            keepPixels = value;
+            if (value) { if (pixels == null && Rereadable) Current(); }
+            else if (BackendHandle != null && UploadedVersion == Version) DropPixels();
+        }
+    }
 
     /// <summary>Lets the CPU copy go when it can be read again (the backend calls it once the GPU copy holds the pixels); true when it went.</summary>
     internal bool DropPixels()
     {
-        if (KeepPixels || !Rereadable || pixels == null) return false;
+        if (keepPixels || !Rereadable || pixels == null) return false;
         pixels = null;
         return true;
     }

@@ -81,6 +81,7 @@ public partial class UIManager
         OfferInterstitial();
         // The shop shows the stored state; its refresh releases the unused resources once at its end,
         // which stands for the panel change's own release.
+        equManager?.HoldPaintedTextures(true);
         if (equManager != null) equManager.SetShopState();
         else ReleaseMemory();
         equipmentScreenFrom = from;
@@ -99,6 +100,7 @@ public partial class UIManager
         OfferInterstitial();
         Log.Debug("equipmentScreenFrom" + equipmentScreenFrom.ToString(CultureInfo.InvariantCulture));
         ShowPanelEquipment(false);
+        equManager?.HoldPaintedTextures(false);
         switch (equipmentScreenFrom)
         {
             case 1: ShowPanelChooser(true); break;

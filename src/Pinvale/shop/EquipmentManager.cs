@@ -431,13 +431,18 @@ public class EquipmentManager : Behaviour
         finally { End(); }
     }
 
-    // A shared texture the skins are painted into: its CPU copy stays after each upload, so that a purchase
-    // paints into it at once instead of reading it back from the GPU copy first.
-    private static Texture2D? Painted(string path)
+    // A shared texture the skins are painted into.
+    private static Texture2D? Painted(string path) => Resources.Load<Texture2D>(path);
+
+    /// <summary>
+    /// While the equipment screen is open (<paramref name="hold"/> true) the two shared textures the skins are
+    /// painted into keep their CPU copies, so that a purchase paints at once instead of reading them back from
+    /// the GPU copies first; the rest of the time only the GPU copies stay (6 MB less).
+    /// </summary>
+    public void HoldPaintedTextures(bool hold)
     {
-        var texture = Resources.Load<Texture2D>(path);
-        if (texture != null) texture.KeepPixels = true;
-        return texture;
+        foreach (var path in new[] { ReflectiveFloorPath, WallAtlasPath })
+            if (Painted(path) is { } texture) texture.KeepPixels = hold;
     }
 
     /// <summary>Copies the block (0, 0, w, h) of <paramref name="source"/> to (x, y) of <paramref name="target"/>; a block that does not fit is logged and skipped.</summary>

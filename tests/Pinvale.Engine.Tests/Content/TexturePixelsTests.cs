@@ -227,6 +227,48 @@ public sealed class TexturePixelsTests : IDisposable
         Assert.DoesNotContain(log.Warnings, w => w.Contains("made", StringComparison.Ordinal));
     }
 
+    [DisplayFact]
+    public void Drawn_in_a_window_a_texture_keeps_its_cpu_copy_while_told_to_and_lets_it_go_or_gets_it_back_at_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pinvale-texpixels-" + Guid.NewGuid().ToString("N"));
+        Texture2D? painted = null;
+        var expected = new Color32[4 * 3];
+        using var host = new WindowHost(new EngineOptions { RethrowExceptions = true, SettingsDirectory = dir, AssetsRoot = assets.Path },
+            new WindowOptions { VSync = false, Width = 320, Height = 200 });
+        host.Loop.Scenes.LoadScene(new DelegateScene("kept", () =>
+        {
+            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, 3);
+            painted = new Texture2D(4, 3, "painted") { Smooth = false, KeepPixels = true };
+            for (int i = 0; i < expected.Length; i++) expected[i] = new Color32((byte)(i * 20), (byte)(255 - i * 20), (byte)(i * 7), (byte)(100 + i));
+            painted.SetPixels(expected);
+            painted.Apply();
+            var r = new GameObject("quad").AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Quad(2, 2);
+            r.SharedMaterial = new Material("q", MaterialShader.Unlit) { MainTexture = painted };
+        }));
+        host.RunFrames(2);
+        Assert.True(painted!.HoldsPixels);
+
+        // Cleared: the GPU copy is up to date, so the CPU copy goes now; set again, it comes back from the GPU copy.
+        painted.KeepPixels = false;
+        Assert.False(painted.HoldsPixels);
+        painted.KeepPixels = true;
+        Assert.True(painted.HoldsPixels);
+        Assert.Equal(expected, painted.GetPixels());
+
+        // Changed and not yet uploaded: clearing keeps the copy (only it holds the change) until the upload.
+        painted.SetPixel(3, 2, Red);
+        expected[^1] = Red;
+        painted.Apply();
+        painted.KeepPixels = false;
+        Assert.True(painted.HoldsPixels);
+        host.RunFrames(1);
+        Assert.False(painted.HoldsPixels);
+        Assert.Equal(expected, painted.GetPixels());
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("painted", StringComparison.Ordinal));
+    }
+
     // The quad's top, middle and bottom thirds on screen.
     private static Color32[] Shot(WindowHost host)
     {

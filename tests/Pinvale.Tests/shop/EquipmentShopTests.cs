@@ -340,6 +340,22 @@ public sealed class EquipmentShopTests
     }
 
     [Fact]
+    public void The_shared_painted_textures_keep_their_cpu_copies_only_while_the_equipment_screen_is_open()
+    {
+        using var shop = new ShopHall();
+        var painted = new[] { ShopHall.Shared(EquipmentManager.ReflectiveFloorPath), ShopHall.Shared(EquipmentManager.WallAtlasPath) };
+        Assert.All(painted, t => Assert.False(t.KeepPixels));
+        shop.Open();
+        Assert.All(painted, t => Assert.True(t.KeepPixels));
+        shop.Tap(2);
+        shop.Arrow(2, false);
+        shop.Tap(2);
+        Assert.All(painted, t => Assert.True(t.KeepPixels));
+        shop.Ui.BackFromEquipment();
+        Assert.All(painted, t => Assert.False(t.KeepPixels));
+    }
+
+    [Fact]
     public void After_a_restart_the_bought_and_chosen_items_come_back_from_disk_and_are_on_the_hall()
     {
         using var settings = new TempFolder();
