@@ -4,10 +4,29 @@ namespace Pinvale.Engine.Rendering.Raylib;
 /// The GLSL 330 source every mesh is drawn with. One source, compiled into variants by the features a
 /// draw needs (<see cref="Features"/>): software rasterisers run both sides of a branch for every
 /// pixel, so what a draw does not use is left out at compile time rather than switched off by a uniform.
+/// The point and spot lights are slots of a few sizes (<see cref="LightSlots"/>, <see cref="SpotSlots"/>)
+/// rather than the exact number a draw has: each variant costs the software rasteriser its own machine
+/// code at its first draw (milliseconds, and over a megabyte held), and a light left empty costs less.
 /// </summary>
 internal static class LitShader
 {
     public const int MaxLights = RenderSystem.MaxLightsPerObject;
+
+    /// <summary>
+    /// The light slots of the variant a draw with this many point and spot lights uses: 0, 2, 4 or 8. The
+    /// slots the lights do not fill are empty lights (black, out of reach) and add nothing. Rounding up to
+    /// 4 or 8 only would halve the variants again but made the drawn hall cost measurably more.
+    /// </summary>
+    public static int LightSlots(int lights) => lights <= 0 ? 0 : lights <= 2 ? 2 : lights <= 4 ? 4 : MaxLights;
+
+    /// <summary>
+    /// Of those slots, how many take a cone (<paramref name="spots"/> rounded up as the slots are): the
+    /// spot lights go first, and a point light or an empty light in a cone slot gets a cone open all round.
+    /// </summary>
+    public static int SpotSlots(int spots, int lightSlots) => Math.Min(LightSlots(spots), lightSlots);
+
+    /// <summary>The cone (cos outer, cos inner) a point light gets in a cone slot: every direction is inside it.</summary>
+    public static readonly System.Numerics.Vector2 OpenCone = new(-2f, -1f);
 
     /// <summary>What a variant computes; the bits pick the #defines in front of <see cref="Fragment"/>.</summary>
     [Flags]
@@ -23,8 +42,8 @@ internal static class LitShader
 
     /// <summary>
     /// The fragment source of one variant: the version line, its defines, then the body. The point and
-    /// spot lights are a fixed number (<paramref name="lights"/>, the first <paramref name="spots"/> of
-    /// them spots), so the compiler unrolls their loop and only spot lights pay for the cone.
+    /// spot lights are a fixed number of slots (<paramref name="lights"/>, the first <paramref name="spots"/>
+    /// of them with a cone), so the compiler unrolls their loop and only the cone slots pay for the cone.
     /// </summary>
     public static string FragmentFor(Features f, int lights, int spots)
     {

@@ -61,9 +61,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The raylib backend needs an open window; create a WindowHost first.");
         material = RL.LoadMaterialDefault();
         white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Other variants are compiled when a draw first needs them.
-        foreach (var f in new[] { LitShader.Features.Unlit, LitShader.Features.Specular, LitShader.Features.None })
-            GetVariant(f, 0, 0);
+        // The unlit variant now (it also shows early whether the shader compiles here); the others when a
+        // draw first needs them: each holds over a megabyte in a software renderer, so none is made unused.
+        GetVariant(LitShader.Features.Unlit, 0, 0);
     }
 
     private Variant GetVariant(LitShader.Features f, int lights, int spots)
@@ -84,6 +84,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             v.Shader.Locs[(int)ShaderLocationIndex.VectorView] = RL.GetShaderLocation(v.Shader, "viewPos");
         }
         variants[(f, lights, spots)] = v;
+        Log.Debug($"Lighting shader variant {variants.Count} compiled: {f}, {lights} light slots ({spots} with a cone).");
         return v;
     }
 
@@ -189,7 +190,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         int lightCount = unlit ? 0 : Math.Min(lights.Length, LitShader.MaxLights), spots = 0;
         for (int i = 0; i < lightCount; i++) if (lights[i].Type == LightType.Spot) spots++;
-        Use(f, lightCount, spots);
+        int slots = LitShader.LightSlots(lightCount), coneSlots = LitShader.SpotSlots(spots, slots);
+        Use(f, slots, coneSlots);
 
         SetVec4("mainST", new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y));
         SetIVec3("flipV", mainFlip, emisFlip, lmFlip);
@@ -206,7 +208,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             SetVec3("specColor", new Vector3(sc.R, sc.G, sc.B));
             SetFloat("shininess", m.Shininess);
         }
-        if (lightCount > 0) SetLights(lights[..lightCount], spots);
+        if (slots > 0) SetLights(lights[..lightCount], slots, coneSlots);
 
         bool transparent = m.IsTransparent;
         if (transparent)
@@ -410,25 +412,49 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private void SetIVec3(string n, int a, int b, int c) { int l = Loc(n); if (l < 0) return; int* v = stackalloc int[3] { a, b, c }; RL.SetShaderValue(current.Shader, l, v, ShaderUniformDataType.IVec3); }
     private void SetArray(string n, void* values, ShaderUniformDataType type, int count) { int l = Loc(n); if (l >= 0) RL.SetShaderValueV(current.Shader, l, values, type, count); }
 
-    // Spot lights go first: the variant gives only its first lights a cone.
-    private void SetLights(ReadOnlySpan<LightData> lights, int spots)
+    /// <summary>
+    /// Fills a variant's light slots: the spot lights first (the variant gives only its first
+    /// <paramref name="coneSlots"/> a cone), then the point lights, the first of them in the cone slots the
+    /// spots left with a cone open all round; every slot left over is an empty light (black, out of reach),
+    /// written each draw so that nothing of the last draw's lights stays in it.
+    /// </summary>
+    internal static void FillSlots(ReadOnlySpan<LightData> lights, int coneSlots, Span<Vector3> pos, Span<Vector3> dir, Span<Vector3> col,
+        Span<float> invRange2, Span<Vector2> cone)
     {
-        int n = lights.Length;
-        Vector3* pos = stackalloc Vector3[n], dir = stackalloc Vector3[n], col = stackalloc Vector3[n];
-        float* invRange2 = stackalloc float[n];
-        Vector2* cone = stackalloc Vector2[n];
+        int slots = pos.Length, spots = 0;
+        foreach (var l in lights) if (l.Type == LightType.Spot) spots++;
+        if (lights.Length > slots || spots > coneSlots || coneSlots > slots)
+            throw new ArgumentException($"{lights.Length} lights ({spots} spots) do not fit {slots} slots ({coneSlots} with a cone).", nameof(lights));
         int nextSpot = 0, nextPoint = spots;
         foreach (var l in lights)
         {
             int i = l.Type == LightType.Spot ? nextSpot++ : nextPoint++;
             pos[i] = l.Position; dir[i] = l.Direction; col[i] = l.Color; invRange2[i] = 1f / (l.Range * l.Range);
-            cone[i] = new Vector2(l.CosOuter, MathF.Max(l.CosInner, l.CosOuter + 1e-4f));
+            cone[i] = l.Type == LightType.Spot ? new Vector2(l.CosOuter, MathF.Max(l.CosInner, l.CosOuter + 1e-4f)) : LitShader.OpenCone;
         }
-        SetArray("lightPos", pos, ShaderUniformDataType.Vec3, n);
-        SetArray("lightColor", col, ShaderUniformDataType.Vec3, n);
-        SetArray("lightInvRange2", invRange2, ShaderUniformDataType.Float, n);
-        if (spots == 0) return;
-        SetArray("lightDir", dir, ShaderUniformDataType.Vec3, spots);
-        SetArray("lightCone", cone, ShaderUniformDataType.Vec2, spots);
+        for (int i = lights.Length; i < slots; i++)
+        {
+            pos[i] = new Vector3(0f, -1e4f, 0f); dir[i] = -Vector3.UnitY; col[i] = Vector3.Zero; invRange2[i] = 1f;
+            cone[i] = LitShader.OpenCone;
+        }
+    }
+
+    private void SetLights(ReadOnlySpan<LightData> lights, int slots, int coneSlots)
+    {
+        Span<Vector3> pos = stackalloc Vector3[slots], dir = stackalloc Vector3[slots], col = stackalloc Vector3[slots];
+        Span<float> invRange2 = stackalloc float[slots];
+        Span<Vector2> cone = stackalloc Vector2[slots];
+        FillSlots(lights, coneSlots, pos, dir, col, invRange2, cone);
+        fixed (Vector3* p = pos, d = dir, c = col)
+        fixed (float* r = invRange2)
+        fixed (Vector2* k = cone)
+        {
+            SetArray("lightPos", p, ShaderUniformDataType.Vec3, slots);
+            SetArray("lightColor", c, ShaderUniformDataType.Vec3, slots);
+            SetArray("lightInvRange2", r, ShaderUniformDataType.Float, slots);
+            if (coneSlots == 0) return;
+            SetArray("lightDir", d, ShaderUniformDataType.Vec3, coneSlots);
+            SetArray("lightCone", k, ShaderUniformDataType.Vec2, coneSlots);
+        }
     }
 }
