@@ -62,6 +62,11 @@ public sealed class EngineOptions
     /// set on the UI system later replaces it.
     /// </summary>
     public IUiPainter? UiPainter { get; set; }
+    /// <summary>
+    /// Folder for what the engine keeps only to start faster next time (baked light maps), as
+    /// <see cref="Application.CacheDirectory"/> reports it; null (the default): nothing is kept.
+    /// </summary>
+    public string? CacheDirectory { get; set; }
     /// <summary>The application's identifier (reverse domain name), as <see cref="Application.Identifier"/> reports it.</summary>
     public string ApplicationIdentifier { get; set; } = "";
     /// <summary>Where copied text goes; one in memory when null — a window host passes the desktop's.</summary>
@@ -123,6 +128,7 @@ public sealed class GameLoop : IDisposable
             RethrowExceptions = Options.RethrowExceptions,
             AssetsRoot = Options.AssetsRoot,
             ApplicationIdentifier = Options.ApplicationIdentifier,
+            CacheDirectory = Options.CacheDirectory,
         };
         current = this;
         Services.Enter();

@@ -7,6 +7,9 @@ public static class Application
     /// <summary>The app's package identifier, as the host was given it (empty outside a running engine).</summary>
     public static string Identifier => EngineServices.IsRunning ? EngineServices.Current.ApplicationIdentifier : "";
 
+    /// <summary>Folder for what is kept only to start faster next time, as the host was given it (null: nothing is kept).</summary>
+    public static string? CacheDirectory => EngineServices.IsRunning ? EngineServices.Current.CacheDirectory : null;
+
     /// <summary>Screen never dims while the game runs.</summary>
     public const int SleepTimeoutNever = -1;
 

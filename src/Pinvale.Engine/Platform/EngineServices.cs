@@ -29,6 +29,9 @@ public sealed class EngineServices
     /// <summary>The application's identifier (reverse domain name) that the host was given.</summary>
     public string ApplicationIdentifier { get; init; } = "";
 
+    /// <summary>Folder for what the engine keeps only to start faster next time (baked light maps); null: nothing is kept.</summary>
+    public string? CacheDirectory { get; init; }
+
     /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; set; }
 

@@ -53,7 +53,15 @@ public static class LightBaker
     /// is added to <see cref="RenderSettings.Lightmaps"/>, and it is marked <see cref="Renderer.LightsBaked"/>.
     /// <paramref name="texelsPerMetre"/> sets the map's detail. Renderers without a mesh are left alone.
     /// </summary>
-    public static void BakeRenderers(IEnumerable<MeshRenderer> renderers, ReadOnlySpan<LightData> lights, float texelsPerMetre)
+    public static void BakeRenderers(IEnumerable<MeshRenderer> renderers, ReadOnlySpan<LightData> lights, float texelsPerMetre) =>
+        BakeRenderers(renderers, lights, texelsPerMetre, null);
+
+    /// <summary>
+    /// As <see cref="BakeRenderers(IEnumerable{MeshRenderer}, ReadOnlySpan{LightData}, float)"/>, keeping the maps in
+    /// <paramref name="cacheFolder"/> (when not null): a later bake of the very same surfaces under the very same
+    /// lamps takes them from there instead of lighting every texel again.
+    /// </summary>
+    public static void BakeRenderers(IEnumerable<MeshRenderer> renderers, ReadOnlySpan<LightData> lights, float texelsPerMetre, string? cacheFolder)
     {
         ArgumentNullException.ThrowIfNull(renderers);
         if (!(texelsPerMetre > 0f)) throw new ArgumentOutOfRangeException(nameof(texelsPerMetre), $"Baking needs a positive number of texels per metre, got {texelsPerMetre}.");
@@ -68,14 +76,31 @@ public static class LightBaker
         for (int i = 0; i < lamps.Length; i++) lamps[i] = lights[i];
         var meshes = new Mesh[still.Length];
         var bakedMaps = new Texture2D[still.Length];
+        byte[]? inputs = null;
+        string? file = null;
+        LightMapCache.KeptMap[]? kept = null;
+        if (cacheFolder != null && still.Length > 0)
+        {
+            var sources = new Mesh[still.Length];
+            for (int i = 0; i < still.Length; i++) sources[i] = still[i].Mesh!;
+            inputs = LightMapCache.Inputs(sources, places, lamps, texelsPerMetre);
+            file = LightMapCache.FileFor(cacheFolder, inputs);
+            kept = LightMapCache.TryRead(file, inputs);
+            if (kept != null && kept.Length != still.Length) kept = null;
+        }
+        int taken = 0;
         try
         {
-            Parallel.For(0, still.Length, i =>
+            void One(int i)
             {
-                var (mesh, map) = Bake(still[i].Mesh!, places[i], lamps, texelsPerMetre);
+                var (mesh, map, fromCache) = Bake(still[i].Mesh!, places[i], lamps, texelsPerMetre, kept?[i]);
                 meshes[i] = mesh;
                 bakedMaps[i] = map;
-            });
+                if (fromCache) Interlocked.Increment(ref taken);
+            }
+            // With the maps kept, each bake only copies its mesh: less work than handing it to other threads.
+            if (kept != null) for (int i = 0; i < still.Length; i++) One(i);
+            else Parallel.For(0, still.Length, One);
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
@@ -93,6 +118,13 @@ public static class LightBaker
             maps.Add(new LightmapData { LightmapColor = map, Scale = StoredScale });
         }
         RenderSettings.Lightmaps = maps.ToArray();
+        if (file == null) return;
+        if (taken == still.Length) Platform.Log.Debug($"Light maps: {taken} taken from {file}");
+        else
+        {
+            LightMapCache.WriteSoon(file, inputs!, bakedMaps);
+            Platform.Log.Debug($"Light maps: {still.Length - taken} baked, kept in {file}");
+        }
     }
 
     // One planar-ish patch of triangles sharing a main normal axis, laid out as one rectangle of the map.
@@ -115,6 +147,14 @@ public static class LightBaker
     /// grouped by the axis their face turns to most (six charts at most), each chart projected flat.
     /// </summary>
     public static (Mesh Mesh, Texture2D Map) Bake(Mesh mesh, in Matrix4x4 localToWorld, ReadOnlySpan<LightData> lights, float texelsPerMetre)
+    {
+        var (result, map, _) = Bake(mesh, localToWorld, lights, texelsPerMetre, null);
+        return (result, map);
+    }
+
+    // The copy is always made; the texels are lit unless a kept map of the same size is given (from the same inputs).
+    private static (Mesh Mesh, Texture2D Map, bool FromCache) Bake(Mesh mesh, in Matrix4x4 localToWorld, ReadOnlySpan<LightData> lights, float texelsPerMetre,
+        LightMapCache.KeptMap? kept)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         mesh.Validate();
@@ -218,7 +258,9 @@ public static class LightBaker
 
         // Each texel: the point of the chart's triangles under its centre (or the nearest edge, for texels past them).
         var pixels = map.Pixels;
-        foreach (var c in used)
+        bool fromCache = kept is { } held && held.Width == mapWidth && held.Height == mapHeight && held.Pixels.Length == pixels.Length;
+        if (fromCache) kept!.Pixels.CopyTo(pixels);
+        else foreach (var c in used)
         {
             var span = Vector2.Max(c.Max - c.Min, new Vector2(1e-6f));
             for (int ty = -Padding; ty < c.Height + Padding; ty++)
@@ -235,7 +277,7 @@ public static class LightBaker
         var result = new Mesh(mesh.Name) { Vertices = Trim(pos, count), Normals = Trim(nor, count), UVs = Trim(uv, count), UV2 = Trim(uv2, count), Colors = col == null ? null : Trim(col, count) };
         result.SetSubMeshCount(subs.Length);
         for (int s = 0; s < subs.Length; s++) result.SetIndices(subs[s].ToArray(), s);
-        return (result, map);
+        return (result, map, fromCache);
     }
 
     private static Vector3[] Trim(Vector3[] a, int n) { var r = new Vector3[n]; Array.Copy(a, r, n); return r; }

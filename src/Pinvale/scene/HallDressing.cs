@@ -159,7 +159,7 @@ internal static class HallDressing
         // The hall owns the scene's light maps, as it owns the ambient light: a hall built again starts afresh.
         RenderSettings.Lightmaps = [];
         using (StartupPhases.Current.Measure("light maps baked"))
-            LightBaker.BakeRenderers(still, LightBaker.LampsOf(lamps), BakedTexelsPerMetre);
+            LightBaker.BakeRenderers(still, LightBaker.LampsOf(lamps), BakedTexelsPerMetre, Application.CacheDirectory);
         // Per pixel these surfaces only ever get the realtime lights that come and go (the disco's): on the
         // walls the strongest shows the colour moving over them at about the cost of the light-map read they
         // do without then; surfaces the disco's beams do not reach (the ceiling over the heads, the dark boxes
