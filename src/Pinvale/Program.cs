@@ -43,7 +43,11 @@ internal static class Program
         }
         command.LogProblems();
 
-        var options = new EngineOptions { CompileAhead = [typeof(Program).Assembly], ApplicationIdentifier = "com.pinvale.bowling", CacheDirectory = CacheFolder.Default(), SettingsDirectory = command.SettingsDirectory, Seed = command.Seed };
+        var options = new EngineOptions
+        {
+            CompileAhead = [typeof(Program).Assembly], ApplicationIdentifier = "com.pinvale.bowling", CacheDirectory = CacheFolder.Default(),
+            SettingsDirectory = command.SettingsDirectory, Seed = command.Seed,
+        };
         if (command.Value(NetTimeoutOption) is { } timeout)
         {
             if (float.TryParse(timeout, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && t is >= 0.5f and <= 120f) options.Web.TimeoutSeconds = t;
