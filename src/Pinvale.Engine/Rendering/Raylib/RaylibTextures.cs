@@ -68,9 +68,9 @@ internal static class RaylibTextures
         int w = texture.Width, h = texture.Height;
         var src = texture.PixelData;
 
-        // A texture without mip levels is refreshed in place. One with mip levels is made anew below, its
-        // chain built on the CPU: having the driver make the levels again costs a frame's worth or more
-        // in software rendering (a painted wall texture stalled the window for ~80 ms that way).
+        // A texture without mip levels is refreshed in place. One with mip levels has its chain built on the
+        // CPU: having the driver make the levels again costs a frame's worth or more in software rendering
+        // (a painted wall texture stalled the window for ~80 ms that way).
         if (texture.BackendHandle is Raylib_cs.Texture2D old && old.Width == w && old.Height == h && old.Mipmaps <= 1)
         {
             var rows = TopRowFirst(src, w, h);
@@ -81,6 +81,22 @@ internal static class RaylibTextures
             LetCpuCopyGo(texture);
             return old;
         }
+        // One with mip levels of the same size has them all written in place: its storage stays as it is.
+        bool mips = texture.Smooth && texture.Mipmaps;
+        if (mips && texture.BackendHandle is Raylib_cs.Texture2D same && same.Width == w && same.Height == h && same.Mipmaps > 1)
+        {
+            var chain = MipChain(src, w, h, bottomRowFirst: true);
+            bool written;
+            try { written = chain.Mipmaps == same.Mipmaps && GlTextureLevels.TryWrite(same.Id, chain); }
+            finally { Raylib_cs.Raylib.UnloadImage(chain); }
+            if (written)
+            {
+                texture.BackendHandle = same;
+                texture.MarkUploaded();
+                LetCpuCopyGo(texture);
+                return same;
+            }
+        }
         if (texture.BackendHandle is Raylib_cs.Texture2D stale)
         {
             Raylib_cs.Raylib.UnloadTexture(stale);
@@ -88,7 +104,6 @@ internal static class RaylibTextures
         }
 
         Raylib_cs.Texture2D tex;
-        bool mips = texture.Smooth && texture.Mipmaps;
         // The picture goes to the driver from native memory (no second managed copy of a large picture is
         // made only to be thrown away), the CPU copy's rows turned over on the way: GL takes the top row first.
         // The mip chain is made here on the CPU and uploaded with the picture: the driver's own mipmap
