@@ -26,7 +26,7 @@ internal static class HallPictures
         "Sprites/Icons/equipment3", "Sprites/Icons/disco", "Sprites/Icons/discoOn", "Sprites/Icons/discoOff",
         "Sprites/Icons/play", "Sprites/Icons/shop", "Sprites/Icons/options", "Sprites/Icons/info", "Sprites/Icons/statistics",
         "Sprites/Icons/leaderboard", "Sprites/Icons/language", "Sprites/Icons/share", "Sprites/Icons/rate", "Sprites/Icons/quit",
-        "Sprites/Icons/back", "Sprites/Icons/check", "Sprites/Icons/coin", "Sprites/Icons/arrowLeft", "Sprites/Icons/arrowRight",
+        "Sprites/Icons/back", "Sprites/Icons/players", "Sprites/Icons/cpu", "Sprites/Icons/check", "Sprites/Icons/coin", "Sprites/Icons/arrowLeft", "Sprites/Icons/arrowRight",
         "Sprites/Result/trophy", "Sprites/Result/youWin", "Sprites/Result/crashBall", "Sprites/Result/youLose", "Sprites/Info/swipe",
         "DiscoTextures/mirrorBall", "DiscoTextures/beam",
     ];

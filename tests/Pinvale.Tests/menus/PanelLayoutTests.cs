@@ -173,3 +173,28 @@ public class MenuHeadingTests
         return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : new Rect(0, 0, 0, 0);
     }
 }
+
+public class ChooserIconTests
+{
+    // Each game mode wears a picture of its own: not another mode's, and not that of another control
+    // on the same screen (the equipment button's ball, the back arrow).
+    [Fact]
+    public void Each_mode_on_the_chooser_has_an_icon_no_other_control_of_the_screen_wears()
+    {
+        using var t = new HallUiHost();
+        t.Host.Step();
+        var chooser = t.Ui.panelChooser!;
+        chooser.SetActive(true);
+        t.Host.Step();
+        string[] modes = ["OnePlayerButton", "TwoPlayersButton", "vsCPUButton", "TournamentButton"];
+        var modeIcons = modes.Select(m => chooser.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == m)
+            .GetComponentsInChildren<Image>(true).Single(i => i.GameObject.Name == "Icon").Sprite).ToList();
+        Assert.All(modeIcons, Assert.NotNull);
+        Assert.Equal(modes.Length, modeIcons.Distinct().Count());
+        var others = chooser.GetComponentsInChildren<Button>(true).Where(b => !modes.Contains(b.GameObject.Name))
+            .SelectMany(b => b.GetComponentsInChildren<Image>(true)).Select(i => i.Sprite).Where(s => s != null).ToList();
+        Assert.NotEmpty(others);
+        foreach (var (mode, icon) in modes.Zip(modeIcons))
+            Assert.DoesNotContain(icon, others);
+    }
+}

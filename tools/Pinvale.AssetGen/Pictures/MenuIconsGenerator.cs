@@ -5,7 +5,8 @@ namespace Pinvale.AssetGen.Pictures;
 /// <summary>
 /// The menus' icons, white glyphs with a soft drop shadow on a clear 128×128 picture, written as PNG
 /// under "Sprites/Icons/": play, pause, camera, pinCamera, shop, equipment, options, info, language,
-/// statistics, leaderboard, share, rate, quit, disco, back and home; the disco button's two faces,
+/// statistics, leaderboard, share, rate, quit, disco, back, home, players (two bowlers, for the
+/// two-player game) and cpu (a computer's screen, for the game against it); the disco button's two faces,
 /// discoOn (the ball throwing its rays: press to start) and discoOff (the ball struck through: press
 /// to stop); and the equipment button's changing faces equipment2 (two pins) and equipment3 (a lane
 /// running to its pins) beside equipment (the ball). Drawn at about twice the size
@@ -23,7 +24,7 @@ internal sealed class MenuIconsGenerator : IAssetGenerator
     {
         "play", "pause", "camera", "pinCamera", "shop", "equipment", "options", "info", "language",
         "statistics", "leaderboard", "share", "rate", "quit", "disco", "back", "home",
-        "discoOn", "discoOff", "equipment2", "equipment3",
+        "discoOn", "discoOff", "equipment2", "equipment3", "players", "cpu",
     };
 
     public void Generate(AssetWriter output)
@@ -60,6 +61,10 @@ internal sealed class MenuIconsGenerator : IAssetGenerator
         "equipment3" => Lane(),
         "back" => Or(Polygon((18, 64), (60, 24), (60, 104)), RoundedRect(52, 52, 58, 24, 6)),
         "home" => Or(Polygon((64, 14), (116, 60), (12, 60)), Minus(Rect(26, 58, 76, 52), RoundedRect(54, 76, 20, 40, 4))),
+        "players" => Players(),
+        // A screen on its stand with a ball on it.
+        "cpu" => Or(Minus(RoundedRect(14, 20, 100, 70, 10), RoundedRect(24, 30, 80, 50, 4)), Circle(64, 55, 13),
+            Rect(56, 90, 16, 12), RoundedRect(36, 100, 56, 10, 4)),
         _ => throw new ArgumentException($"No icon called '{name}'.", nameof(name)),
     };
 
@@ -86,6 +91,19 @@ internal sealed class MenuIconsGenerator : IAssetGenerator
 
     private static Func<float, float, bool> Pin() =>
         Or(Circle(64, 24, 13), Ellipse(64, 44, 8, 12), Ellipse(64, 84, 25, 34), Rect(46, 106, 36, 10));
+
+    // Two people side by side, head and shoulders: the one in front on the left, the other behind on
+    // the right with a gap cut round the first so the two read apart.
+    private static Func<float, float, bool> Players()
+    {
+        Func<float, float, bool> Person(float cx, float headY, float head, float body, float scale) => Or(
+            Circle(cx, headY, head),
+            And(Ellipse(cx, headY + 58 * scale, body, 34 * scale), (_, y) => y <= 110));
+        var front = Person(48, 44, 17, 32, 1f);
+        var behind = Person(88, 38, 14, 26, 0.9f);
+        var gap = Or(Circle(48, 44, 23), And(Ellipse(48, 102, 38, 40), (_, y) => y <= 116));
+        return Or(front, Minus(behind, gap));
+    }
 
     private static Func<float, float, bool> Gear()
     {

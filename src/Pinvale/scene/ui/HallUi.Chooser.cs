@@ -24,8 +24,8 @@ public static partial class HallUi
         (string Text, string Line, string Icon, Action Click, string? Key, string LineKey)[] modes =
         {
             ("One Player", "Bowl ten frames on your own", "play", ui.OnePlayer, null, "onePlayerLine"),
-            ("Two Players", "Take turns on one screen", "share", ui.TwoPlayers, null, "twoPlayersLine"),
-            ("vs CPU", "Beat the computer", "equipment", ui.VsCPU, null, "vsCpuLine"),
+            ("Two Players", "Take turns on one screen", "players", ui.TwoPlayers, null, "twoPlayersLine"),
+            ("vs CPU", "Beat the computer", "cpu", ui.VsCPU, null, "vsCpuLine"),
             ("Tournament", "Face a random rival", "leaderboard", ui.Tournament, "tournament", "tournamentLine"),
         };
         var labels = new TextLabel[modes.Length];
