@@ -120,6 +120,20 @@ public sealed class KeyboardNavigationTests : IDisposable
         Assert.True(t.Panel("Chooser").ActiveInHierarchy);
     }
 
+    // The result comes straight from the lane, where Space throws and hurries the wait: Space held or
+    // tapped through the last ball does not carry the player past the result into a new game.
+    [Theory]
+    [InlineData("Space,Space,Space,Space", "WinLose")]
+    [InlineData("Enter,Enter", "Chooser")]
+    [InlineData("Pad:A,Pad:A", "Chooser")]
+    public void The_result_is_left_by_Enter_or_A_but_not_by_the_lanes_Space(string keys, string shown)
+    {
+        t.Run("Game,GameEnd");
+        Assert.True(t.Panel("WinLose").ActiveInHierarchy);
+        Keys(keys);
+        Assert.True(t.Panel(shown).ActiveInHierarchy, $"{shown} is not shown after {keys}; focus on {Focused}");
+    }
+
     [Fact]
     public void The_focus_stays_on_the_screen_on_top()
     {

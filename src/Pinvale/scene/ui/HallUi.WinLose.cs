@@ -31,6 +31,10 @@ public static partial class HallUi
         panel.GameObject.Transform.Find("TitleBar")!.GameObject.SetActive(false);
         // The result is nearly opaque and its title sits on the card: no plate at the top.
         panel.GameObject.Transform.Find("HeadingPlate")!.GameObject.SetActive(false);
+        // The result comes straight from the lane, whose Space throws and hurries the wait: Space held
+        // or tapped through the last ball must not carry the player past it, so its controls take
+        // Enter, the A button or a click.
+        panel.GameObject.AddComponent<NavigationScope>(s => s.Space = false);
         ui.panelWinLose = panel.GameObject;
         var result = ResultScreen.Build(panel.GameObject);
         var content = panel.Transform.Find("Result");
