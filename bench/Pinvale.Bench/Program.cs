@@ -12,7 +12,6 @@ internal static class Program
         if (args.Length > 1 && args[0] == "sim" && args[1] == "game") return HallGameBench.RunGame(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "frames") return HallGameBench.RunFrames(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "startup") return StartupBench.Run(args);
-        if (args.Length > 1 && args[0] == "sim" && args[1] == "startup-child") return StartupBench.WholeGameChild(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "throw") return ThrowBench.RunThrow(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "shots") return ShotsTool.Run(args);
         if (args.Length > 1 && args[0] == "sim" && args[1] == "pace") return ThrowBench.RunPace(args);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Pinvale.Engine.Hosting;
+using Pinvale.Rules;
 
 namespace Pinvale.Bench;
 
@@ -15,12 +16,10 @@ namespace Pinvale.Bench;
 /// that count are ratios to the floor taken in the same minute of the same machine: first frame ÷
 /// floor's first frame and peak memory ÷ floor's peak, as medians over the runs. Needs a display
 /// (run it under xvfb-run).
-/// <c>sim startup [runs] [game.dll] whole</c>: the same, and each counted run then bowls a whole
-/// ten-frame game: the hall opened as the game opens it (its options, its pictures read ahead, the
-/// game's runtime settings), a one-player game started and bowled by the bench's scripted bowler,
-/// the result screen shown; its peak counts in the run's peak. This launch is the benchmark itself
-/// (with the game's runtime configuration; for a native build, that of the game beside the bench), so
-/// its figure includes the bench's own code (1–2 MB).
+/// <c>sim startup [runs] [game.dll] whole</c>: the same, and in each counted run the game's launch
+/// bowls a whole ten-frame game by itself ("--quick-game 0 --autoplay": the computer's throw for
+/// every ball) up to its result screen; that process's peak is the run's peak. The build named is
+/// the one measured, a native one too.
 /// </summary>
 internal static partial class StartupBench
 {
@@ -48,15 +47,9 @@ internal static partial class StartupBench
         for (int i = 0; i < runs + 1; i++)
         {
             var (floorMs, floorMb, floorPeak) = Launch(floor, null, [], 3);
-            var (ms, mb, peakMb) = Once(game, menuSeconds: 3, quickGame: i > 0);
+            var (ms, mb, peakMb) = Once(game, menuSeconds: 3, quickGame: i > 0 ? (whole ? QuickGame.Whole : QuickGame.FiveSeconds) : QuickGame.None);
             if (ms < 0 || floorMs < 0) { Console.Error.WriteLine("The game or the floor did not report its first frame."); return 1; }
-            if (whole && i > 0)
-            {
-                var (wholePeak, rolls, seconds) = WholeGame(game);
-                if (double.IsNaN(wholePeak)) { Console.Error.WriteLine("The whole game did not end."); return 1; }
-                Console.WriteLine(FormattableString.Invariant($"  run {i}: a whole game ({rolls} rolls, {seconds:0} s) peaked at {wholePeak:0} MB"));
-                peakMb = Math.Max(peakMb, wholePeak);
-            }
+            if (double.IsNaN(peakMb)) { Console.Error.WriteLine("The whole game did not end (no game-over line from the game)."); return 1; }
             // The first run fills the driver's shader cache if it is empty, as the first launch after installing does.
             string what = i == 0 ? "first run, not counted" : "counted";
             Console.WriteLine($"  run {i}: game first frame {ms} ms ({mb} MB then), peak {peakMb:0} MB; floor {floorMs} ms ({floorMb} MB), peak {floorPeak:0} MB  [{what}]");
@@ -67,7 +60,7 @@ internal static partial class StartupBench
             memoryRatios.Add(peakMb / floorPeak);
         }
         Console.WriteLine($"start-up to the first menu frame over {runs} runs: median {Median(firstFrame):0} ms, worst {firstFrame.Max():0} ms");
-        Console.WriteLine($"peak resident memory over {runs} runs (menu, then {(whole ? "5 s of a game and a whole game" : "a game")} in the hall): median {Median(peaks):0} MB, worst {peaks.Max():0} MB");
+        Console.WriteLine($"peak resident memory over {runs} runs (menu, then {(whole ? "a whole game bowled by the game itself" : "5 s of a game")} in the hall): median {Median(peaks):0} MB, worst {peaks.Max():0} MB");
         Console.WriteLine(FormattableString.Invariant($"game ÷ floor, start-up: median {Median(startRatios):0.00}× (budget {StartupBudget}×); peak memory: median {Median(memoryRatios):0.00}× (budget {MemoryBudget}×)"));
         return 0;
     }
@@ -78,16 +71,26 @@ internal static partial class StartupBench
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static (int Ms, int Mb, double PeakMb) Once(string game, int menuSeconds, bool quickGame)
+    private enum QuickGame { None, FiveSeconds, Whole }
+
+    private static (int Ms, int Mb, double PeakMb) Once(string game, int menuSeconds, QuickGame quickGame)
     {
         string settings = Directory.CreateTempSubdirectory("pinvale-startup-").FullName;
         try
         {
             // The menu run and the game run are separate launches: the game starts from the command line.
             var (ms, mb, peak) = Launch(game, settings, [], menuSeconds);
-            if (quickGame)
+            if (quickGame == QuickGame.FiveSeconds)
             {
                 var (_, _, gamePeak) = Launch(game, settings, ["--quick-game", "0"], 5);
+                peak = Math.Max(peak, gamePeak);
+            }
+            else if (quickGame == QuickGame.Whole)
+            {
+                var clock = Stopwatch.StartNew();
+                var (_, _, gamePeak) = Launch(game, settings, ["--quick-game", "0", "--autoplay"], 3, PlayerTwo.AutoplayGameOverMarker, TimeSpan.FromMinutes(20));
+                if (double.IsNaN(gamePeak)) return (ms, mb, double.NaN);
+                Console.WriteLine(FormattableString.Invariant($"  a whole game bowled by the game in {clock.Elapsed.TotalSeconds:0} s peaked at {gamePeak:0} MB"));
                 peak = Math.Max(peak, gamePeak);
             }
             return (ms, mb, peak);
@@ -95,7 +98,12 @@ internal static partial class StartupBench
         finally { try { Directory.Delete(settings, true); } catch (IOException) { } }
     }
 
-    private static (int Ms, int Mb, double PeakMb) Launch(string program, string? settings, string[] extra, int seconds)
+    /// <summary>
+    /// Starts the program, waits for its first-frame line, then <paramref name="seconds"/> more (after the
+    /// line starting with <paramref name="awaited"/> when one is named: NaN if it does not come within
+    /// <paramref name="awaitFor"/>), and returns its peak resident memory then.
+    /// </summary>
+    private static (int Ms, int Mb, double PeakMb) Launch(string program, string? settings, string[] extra, int seconds, string? awaited = null, TimeSpan awaitFor = default)
     {
         // A native build is its own program; the others run on the dotnet host.
         bool native = !program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
@@ -112,8 +120,10 @@ internal static partial class StartupBench
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         int ms = -1, mb = -1;
         var seen = new ManualResetEventSlim();
+        var awaitedSeen = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) =>
         {
+            if (awaited != null && e.Data != null && e.Data.StartsWith(awaited, StringComparison.Ordinal)) awaitedSeen.Set();
             if (e.Data == null || !e.Data.StartsWith(WindowHost.FirstFrameMarker, StringComparison.Ordinal)) return;
             var m = FirstFrame().Match(e.Data);
             if (m.Success) { ms = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture); mb = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture); }
@@ -123,82 +133,12 @@ internal static partial class StartupBench
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         seen.Wait(TimeSpan.FromSeconds(30));
+        bool arrived = awaited == null || awaitedSeen.Wait(awaitFor);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        double peak = PeakResidentMb(p.Id);
+        double peak = arrived ? PeakResidentMb(p.Id) : double.NaN;
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         p.WaitForExit();
         return (ms, mb, peak);
-    }
-
-    private const string WholeGameMarker = "Whole game bowled";
-
-    [GeneratedRegex(@"Whole game bowled: (\d+) rolls in (\d+) s; peak resident memory (\d+) MB")]
-    private static partial Regex WholeGameLine();
-
-    // The bench itself in its own process, run with the game's runtime settings (its collector's): sim startup-child.
-    private static (double PeakMb, int Rolls, double Seconds) WholeGame(string game)
-    {
-        string settings = Directory.CreateTempSubdirectory("pinvale-startup-whole-").FullName;
-        try
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // The game's runtime settings; a native build has none, and the game beside the bench stands in for it.
-            string config = Path.ChangeExtension(game, ".runtimeconfig.json");
-            if (!File.Exists(config)) config = Path.Combine(AppContext.BaseDirectory, "Pinvale.runtimeconfig.json");
-            foreach (var a in new[] { "exec", "--runtimeconfig", config, Path.Combine(AppContext.BaseDirectory, "Pinvale.Bench.dll"), "sim", "startup-child", settings })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the whole game");
-            (double, int, double) result = (double.NaN, 0, 0);
-            p.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data?.StartsWith(WholeGameMarker, StringComparison.Ordinal) != true) return;
-                var m = WholeGameLine().Match(e.Data);
-                if (m.Success)
-                    result = (double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
-                        double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-            };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(20))) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
-            p.WaitForExit();
-            return result;
-        }
-        finally { try { Directory.Delete(settings, true); } catch (IOException) { } }
-    }
-
-    /// <summary>
-    /// <c>sim startup-child folder</c>: the hall in a window as the game opens it (settings in the folder),
-    /// a one-player game bowled to its end by the scripted bowler, the result screen for 3 s, then one
-    /// line with the rolls, the time and the peak resident memory.
-    /// </summary>
-    public static int WholeGameChild(string[] args)
-    {
-        if (args.Length < 3) { Console.Error.WriteLine("sim startup-child needs a settings folder."); return 2; }
-        Pinvale.Engine.Platform.Log.MinimumLevel = Pinvale.Engine.Platform.LogLevel.Warning;
-        var input = new Pinvale.Engine.Input.ScriptedInputBackend();
-        var options = new EngineOptions
-        {
-            CompileAhead = [typeof(Pinvale.Scene.HallScene).Assembly], ApplicationIdentifier = "com.pinvale.bowling", SettingsDirectory = args[2],
-            InputBackend = input, PreloadPictures = Pinvale.Scene.HallPictures.AtStart,
-        };
-        var clock = Stopwatch.StartNew();
-        using var host = new WindowHost(options, new WindowOptions { RememberPlacement = true });
-        var scene = new Pinvale.Scene.HallScene();
-        host.Loop.Scenes.LoadScene(scene);
-        host.RunFrames(1);
-        var bowler = new HallBowler(scene.Built!, input);
-        bowler.StartGame();
-        while (bowler.GamesEnded == 0 && clock.Elapsed < TimeSpan.FromMinutes(15))
-        {
-            bowler.Tick();
-            if (!host.RunFrames(1)) break;
-        }
-        if (bowler.GamesEnded == 0) { Console.Error.WriteLine($"The game did not end in {clock.Elapsed.TotalMinutes:0} minutes ({bowler.Rolls} rolls)."); return 1; }
-        var shown = Stopwatch.StartNew();
-        while (shown.Elapsed < TimeSpan.FromSeconds(3) && host.RunFrames(1)) { }
-        Console.WriteLine(FormattableString.Invariant($"{WholeGameMarker}: {bowler.Rolls} rolls in {clock.Elapsed.TotalSeconds:0} s; peak resident memory {PeakResidentMb(Environment.ProcessId):0} MB"));
-        return 0;
     }
 
     // VmHWM of /proc/<pid>/status: the most the process has held in memory so far.

@@ -16,7 +16,8 @@ internal static class Program
     internal static readonly CommandLineOption EndPointOption = new("--endpoint", "url", "the operator's configuration server (instead of the stored or built-in address)");
     internal static readonly CommandLineOption OfflineOption = new("--offline", null, "behave as if there were no internet connection");
     internal static readonly CommandLineOption NetTimeoutOption = new("--net-timeout", "seconds", "time-out of web requests, 0.5 to 120 seconds");
-    internal static readonly CommandLineOption[] GameOptions = [SceneOption, QuickGameOption, EndPointOption, OfflineOption, NetTimeoutOption];
+    internal static readonly CommandLineOption AutoplayOption = new("--autoplay", null, "the computer throws every ball for every player, so games bowl themselves (the menus stay yours)");
+    internal static readonly CommandLineOption[] GameOptions = [SceneOption, QuickGameOption, AutoplayOption, EndPointOption, OfflineOption, NetTimeoutOption];
 
     /// <summary>Exit status of a start that failed for a reason the player can mend (no display).</summary>
     internal const int ExitCannotStart = 2;
@@ -58,6 +59,11 @@ internal static class Program
         // A quick game is bowled in the hall, whatever scene was asked for.
         if (quickMode != null) sceneName = "hall";
         if (sceneName?.ToLowerInvariant() is not "proving") options.PreloadPicturesFor = HallPictures.For;
+        if (command.Has(AutoplayOption))
+        {
+            PlayerTwo.autoplay = true;
+            Log.Info("Autoplay is on: the computer throws every ball for every player.");
+        }
 
         parsing.Dispose();
         WindowHost? host = null;

@@ -292,7 +292,8 @@ public sealed class WindowHost : IDisposable
     private void StartCompilingAhead()
     {
         var game = Loop.Options.CompileAhead;
-        if (game.Count == 0) return;
+        // A native build holds machine code for all of it already; walking its metadata would only cost memory.
+        if (game.Count == 0 || !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         var assemblies = game.Append(typeof(WindowHost).Assembly).Append(PhysicsWorld.LibraryAssembly).Distinct().ToArray();
         compileClock.Start();
         compiling = CodeWarmup.Start(assemblies);

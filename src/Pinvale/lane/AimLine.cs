@@ -69,6 +69,7 @@ public class AimLine : Behaviour
         if (UIManager.aimLineOn != 1 || ball == null || !ball.GameObject.ActiveInHierarchy || ball.ShootProjectile) return false;
         if (replay != null && replay.IsPlaying) return false;
         if (PlayersManager.CURRENT_GAME_MODE == PlayersManager.GAME_TYPE_VS_CPU && PlayersManager.ACTIVE_PLAYER == 2) return false;
+        if (PlayerTwo.autoplay) return false;
         if (ball.AimTarget is not { } aim) return false;
         target = aim;
         return true;

@@ -25,7 +25,8 @@ namespace Pinvale.Rules;
 /// second, puts the ball at a random spot across the start line aimed at a random point near the
 /// middle of the pin deck, waits another second and drives the ball along that line at a random
 /// whole speed until the roll ends. It moves the very ball the human throws, so the lane's zones,
-/// the pin count and the pinsetter treat its throws like any other.
+/// the pin count and the pinsetter treat its throws like any other. With <see cref="autoplay"/> on
+/// the same throw is made for every player on turn, from the first ball of a game to its last.
 /// </summary>
 public class PlayerTwo : ScoreKeeper
 {
@@ -41,6 +42,15 @@ public class PlayerTwo : ScoreKeeper
     /// <summary>Player two's current run of rolls of 10.</summary>
     public static int playerTwoStrikes;
 
+    /// <summary>
+    /// The computer throws every ball of every player on turn (the game's "--autoplay"): a game bowls
+    /// itself to its end while the menus stay the player's.
+    /// </summary>
+    public static bool autoplay;
+
+    /// <summary>The line logged when a game bowled by autoplay has ended.</summary>
+    public const string AutoplayGameOverMarker = "Autoplay: game over";
+
     // The start values are written in one place only, so the tests' reset cannot drift from them.
     static PlayerTwo() => ResetStatics();
 
@@ -51,6 +61,7 @@ public class PlayerTwo : ScoreKeeper
         PLAYER_TWO_FINISHED = false;
         playerTwoScore = "0";
         playerTwoStrikes = 0;
+        autoplay = false;
     }
 
     private int differentBall;
@@ -84,6 +95,8 @@ public class PlayerTwo : ScoreKeeper
     private Vector3 direction;
     private int force;
     private bool cpuShoot;
+    // Autoplay: the first ball of a game follows the rack's first set-down (no ball-ready comes before it).
+    private bool firstBallDue;
 
     /// <summary>The computer's throw speed and whether it is driving the ball (both cleared by SetPlayer).</summary>
     internal (int Force, bool Shooting) CpuThrow => (force, cpuShoot);
@@ -111,6 +124,9 @@ public class PlayerTwo : ScoreKeeper
         EventManager.onBallReady += EventManager_OnBallReady;
         EventManager.onRollEnd += EventManager_OnRollEnd;
         EventManager.onGameLeaved += EventManager_OnGameLeaved;
+        EventManager.onGameStart += EventManager_OnGameStart;
+        EventManager.onPinSet += EventManager_OnPinSet;
+        EventManager.onGameEnd += EventManager_OnGameEnd;
     }
 
     protected override void OnDisable()
@@ -118,6 +134,9 @@ public class PlayerTwo : ScoreKeeper
         EventManager.onBallReady -= EventManager_OnBallReady;
         EventManager.onRollEnd -= EventManager_OnRollEnd;
         EventManager.onGameLeaved -= EventManager_OnGameLeaved;
+        EventManager.onGameStart -= EventManager_OnGameStart;
+        EventManager.onPinSet -= EventManager_OnPinSet;
+        EventManager.onGameEnd -= EventManager_OnGameEnd;
     }
 
     /// <summary>Prepares player two (the computer when <paramref name="isCPU"/>) for a new game.</summary>
@@ -209,6 +228,21 @@ public class PlayerTwo : ScoreKeeper
     /// <summary>Player two is the computer opponent.</summary>
     public bool IsCPU() => isCPU;
 
+    /// <summary>
+    /// The computer makes the next throw: its own turn against a human, or, with <see cref="autoplay"/>,
+    /// any player's turn while that player's game is still going.
+    /// </summary>
+    public bool ComputerOnTurn()
+    {
+        int active = PlayersManager.ACTIVE_PLAYER;
+        if (isCPU && active == 2) return true;
+        if (!autoplay || GameManager.GAME_LEAVED) return false;
+        return active == 1 ? !PlayerOne.PLAYER_ONE_FINISHED : active == 2 && !PLAYER_TWO_FINISHED;
+    }
+
+    // A throw is under way from its first wait to the end of its roll.
+    private bool Throwing => cpuShoot || IsTaskRunning(CpuShotTask) || IsTaskRunning(ShootTask) || IsTaskRunning(WaitForClearShotTask);
+
     private void EventManager_OnBallReady()
     {
         var manager = gManager ?? GameManager.instance;
@@ -218,12 +252,37 @@ public class PlayerTwo : ScoreKeeper
             return;
         }
         manager?.GetUIManager()?.SetAssemblyPlayerGame(PlayersManager.ACTIVE_PLAYER);
-        if (!isCPU || PlayersManager.ACTIVE_PLAYER != 2) return;
-        // Off the ray casts' layer, so a touch cannot grab the ball the computer is about to throw;
-        // the ball goes back to the default layer when it is returned or reset.
+        firstBallDue = false;
+        if (ComputerOnTurn()) BeginThrow();
+    }
+
+    // The computer's throw: after any newspaper, the waits, the placing and the drive.
+    private void BeginThrow()
+    {
+        // A second ready signal for the same ball (a continued game sends one) does not make a second throw.
+        if (Throwing) return;
+        // Off the ray casts' layer, so a touch (or a key) cannot take the ball the computer is about
+        // to throw; the ball goes back to the default layer when it is returned or reset.
         if (BallBody is { } ball) ball.GameObject.Layer = DragBall.IgnoreRaycastLayer;
         if (NewsEffect.newsOn) StartTask(WaitForClearShotTask, WaitForClearShot());
         else StartTask(CpuShotTask, CPUShot());
+    }
+
+    private void EventManager_OnGameStart() => firstBallDue = autoplay;
+
+    private void EventManager_OnPinSet()
+    {
+        if (!firstBallDue) return;
+        firstBallDue = false;
+        if (ComputerOnTurn()) BeginThrow();
+    }
+
+    private void EventManager_OnGameEnd()
+    {
+        if (!autoplay) return;
+        string score = PlayersManager.CURRENT_GAME_MODE is PlayersManager.GAME_TYPE_TWO_PLAYERS or PlayersManager.GAME_TYPE_VS_CPU
+            ? $"{PlayerOne.playerOneScore} to {playerTwoScore}" : PlayerOne.playerOneScore;
+        Log.Info($"{AutoplayGameOverMarker} (mode {PlayersManager.CURRENT_GAME_MODE.ToString(CultureInfo.InvariantCulture)}), score {score}.");
     }
 
     /// <summary>Waits, checking every frame, until no newspaper is due or shown, then starts the computer's shot.</summary>
@@ -297,6 +356,7 @@ public class PlayerTwo : ScoreKeeper
         StopTask(ShootTask);
         StopTask(WaitForClearShotTask);
         cpuShoot = false;
+        firstBallDue = false;
         sfxAudio?.Stop();
     }
 
