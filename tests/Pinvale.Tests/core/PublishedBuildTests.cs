@@ -2,11 +2,13 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection.PortableExecutable;
 using Pinvale.Engine.Hosting;
+using Pinvale.Engine.Storage;
+using Pinvale.Rules;
 using Pinvale.TestSupport;
 
 namespace Pinvale.Tests.Core;
 
-/// <summary>The README's fast build: published, compiled ahead of time, started and stopped as a player's system would.</summary>
+/// <summary>The README's release builds: published, compiled ahead of time or to native code, started and stopped as a player's system would.</summary>
 public sealed class PublishedBuildTests
 {
     private static string RepositoryRoot()
@@ -54,25 +56,44 @@ public sealed class PublishedBuildTests
         Publish(output.Path);
         foreach (var name in new[] { "Pinvale.dll", "Pinvale.Engine.dll" })
             Assert.True(IsReadyToRun(Path.Combine(output.Path, name)), $"{name} is not compiled ahead of time");
-        StartsAndStops(Path.Combine(output.Path, "Pinvale"));
+        using var settings = new TempFolder();
+        StartsAndStops(Path.Combine(output.Path, "Pinvale"), settings.Path);
     }
 
     [DisplayFact(Tool = "cc")]
-    public void The_native_build_draws_its_menu_and_saves_when_the_system_asks_it_to_stop()
+    public void The_native_build_bowls_a_whole_game_by_itself_and_saves_when_the_system_asks_it_to_stop()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var output = new TempFolder();
         // Its own intermediate folders: a self-contained native build must not leave its files to the ReadyToRun one.
         Publish(output.Path, "-p:PublishAot=true", "-p:IntermediateOutputPath=obj/Release/native/", "-p:OutputPath=bin/Release/native/");
         Assert.False(File.Exists(Path.Combine(output.Path, "Pinvale.dll")), "the native build still ships the game as IL");
-        StartsAndStops(Path.Combine(output.Path, "Pinvale"));
+        Assert.False(File.Exists(Path.Combine(output.Path, "Pinvale.Engine.dll")), "the native build still ships the engine as IL");
+        using var settings = new TempFolder();
+        var seen = StartsAndStops(Path.Combine(output.Path, "Pinvale"), settings.Path, PlayerTwo.AutoplayGameOverMarker, "--quick-game", "0", "--autoplay");
+
+        // The game's end as the player's own folder keeps it: one finished game in the history, whose
+        // score is the one announced, and no game left to continue.
+        string over = seen.Single(l => l.StartsWith(PlayerTwo.AutoplayGameOverMarker, StringComparison.Ordinal));
+        var history = GameHistory.Open(DataFile.In(settings.Path, GameHistory.FileName));
+        var game = Assert.Single(history.Games);
+        Assert.Equal(PlayersManager.GAME_TYPE_ONE_PLAYER, game.Mode);
+        var player = Assert.Single(game.Players);
+        Assert.InRange(player.Rolls.Count, 11, 21);
+        Assert.Equal(ScoreCard.ScoreCumulative(player.Rolls)[^1], player.Score);
+        Assert.EndsWith($"score {player.Score}.", over);
+        Assert.False(File.Exists(Path.Combine(settings.Path, SavedGame.FileName)), "a finished game is still offered to continue");
     }
 
-    private static void StartsAndStops(string program)
+    /// <summary>
+    /// Starts the program with the test's settings folder, waits for its first frame (and then for the
+    /// line starting with <paramref name="awaited"/>, when named), asks it to stop with SIGTERM and
+    /// checks it stopped in order; returns the lines it wrote.
+    /// </summary>
+    private static List<string> StartsAndStops(string program, string settings, string? awaited = null, params string[] extra)
     {
-        using var settings = new TempFolder();
         var lines = new BlockingCollection<string>();
-        using var game = Process.Start(Command(program, "--verbose", "--settings-dir", settings.Path))!;
+        using var game = Process.Start(Command(program, ["--verbose", "--settings-dir", settings, .. extra]))!;
         game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         game.BeginOutputReadLine();
@@ -81,13 +102,9 @@ public sealed class PublishedBuildTests
         try
         {
             // Generous: the machine may be busy and the renderer is software.
-            var deadline = DateTime.UtcNow.AddMinutes(3);
-            while (!seen.Any(l => l.StartsWith(WindowHost.FirstFrameMarker, StringComparison.Ordinal)))
-            {
-                if (lines.TryTake(out var line, TimeSpan.FromSeconds(1))) { seen.Add(line); continue; }
-                Assert.False(game.HasExited, "the published game ended before its first frame:\n" + string.Join('\n', seen));
-                Assert.True(DateTime.UtcNow < deadline, "no first frame from the published game in 3 minutes:\n" + string.Join('\n', seen));
-            }
+            WaitFor(WindowHost.FirstFrameMarker, TimeSpan.FromMinutes(3), "a first frame");
+            // A whole game is some twenty balls of the lane's own pace (about four minutes on an idle machine).
+            if (awaited != null) WaitFor(awaited, TimeSpan.FromMinutes(25), $"\"{awaited}\"");
             using (var stop = Process.Start(Command("kill", "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)))!) stop.WaitForExit(30_000);
             Assert.True(game.WaitForExit(120_000), "the game did not stop after SIGTERM");
         }
@@ -96,9 +113,23 @@ public sealed class PublishedBuildTests
             if (!game.HasExited) game.Kill(true);
         }
         game.WaitForExit();
-        Assert.Equal(0, game.ExitCode);
+        while (lines.TryTake(out var rest)) seen.Add(rest);
+        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}:\n" + string.Join('\n', seen));
+        Assert.DoesNotContain(seen, l => l.StartsWith("error:", StringComparison.Ordinal));
         // The window's place is stored only when the game shuts down in order.
-        string stored = File.ReadAllText(Path.Combine(settings.Path, "settings.json"));
+        string stored = File.ReadAllText(Path.Combine(settings, "settings.json"));
         Assert.Contains("\"WindowWidth\"", stored);
+        return seen;
+
+        void WaitFor(string marker, TimeSpan within, string what)
+        {
+            var deadline = DateTime.UtcNow + within;
+            while (!seen.Any(l => l.StartsWith(marker, StringComparison.Ordinal)))
+            {
+                if (lines.TryTake(out var line, TimeSpan.FromSeconds(1))) { seen.Add(line); continue; }
+                Assert.False(game.HasExited, $"the published game ended before {what}:\n" + string.Join('\n', seen));
+                Assert.True(DateTime.UtcNow < deadline, $"no {what} from the published game in {within.TotalMinutes:0} minutes:\n" + string.Join('\n', seen.TakeLast(200)));
+            }
+        }
     }
 }
