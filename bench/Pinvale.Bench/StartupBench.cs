@@ -16,6 +16,8 @@ namespace Pinvale.Bench;
 /// that count are ratios to the floor taken in the same minute of the same machine: first frame ÷
 /// floor's first frame and peak memory ÷ floor's peak, as medians over the runs. Needs a display
 /// (run it under xvfb-run).
+/// <c>floor=path</c> among the arguments names another build of the floor program (a native publish of
+/// bench/Pinvale.Floor, to compare native with native); the default floor is the one beside the bench.
 /// <c>sim startup [runs] [game.dll] whole</c>: the same, and in each counted run the game's launch
 /// bowls a whole ten-frame game by itself ("--quick-game 0 --autoplay": the computer's throw for
 /// every ball) up to its result screen; that process's peak is the run's peak. The build named is
@@ -32,11 +34,13 @@ internal static partial class StartupBench
     public static int Run(string[] args)
     {
         bool whole = args.Contains("whole");
-        args = args.Where(a => a != "whole").ToArray();
+        // floor=<path> measures against another build of the floor program (a native one, say) instead of the one beside the bench.
+        string? otherFloor = args.FirstOrDefault(a => a.StartsWith("floor=", StringComparison.Ordinal))?["floor=".Length..];
+        args = args.Where(a => a != "whole" && !a.StartsWith("floor=", StringComparison.Ordinal)).ToArray();
         int runs = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 5;
         // A published build (the README's faster one) is measured when its Pinvale.dll, or a native build's Pinvale, is named.
         string game = args.Length > 3 ? Path.GetFullPath(args[3]) : Path.Combine(AppContext.BaseDirectory, "Pinvale.dll");
-        string floor = Path.Combine(AppContext.BaseDirectory, "Pinvale.Floor.dll");
+        string floor = otherFloor != null ? Path.GetFullPath(otherFloor) : Path.Combine(AppContext.BaseDirectory, "Pinvale.Floor.dll");
         if (!File.Exists(game)) { Console.Error.WriteLine($"The game is not next to the benchmark: {game}"); return 2; }
         if (!File.Exists(floor)) { Console.Error.WriteLine($"The floor program is not next to the benchmark: {floor}"); return 2; }
 
