@@ -64,10 +64,18 @@ public static class StartupCodeProfile
     {
         if (!recording) return;
         recording = false;
-        // Naming no profile ends the current one; the runtime writes it then.
-        ProfileOptimization.StartProfile(null);
-        if (folder != null) RemoveUnused(folder, file, DateTime.UtcNow);
+        string? at = folder, current = file;
+        // Naming no profile ends the current one, and the runtime writes it then: that takes a frame's
+        // worth of milliseconds, so it is done on a worker thread rather than in the second frame.
+        Written = Task.Run(() =>
+        {
+            ProfileOptimization.StartProfile(null);
+            if (at != null) RemoveUnused(at, current, DateTime.UtcNow);
+        });
     }
+
+    /// <summary>Ends when the recording that <see cref="Finish"/> ended is written.</summary>
+    public static Task Written { get; private set; } = Task.CompletedTask;
 
     /// <summary>The file name for one build: its folder, its main assembly's identity and the runtime's version.</summary>
     internal static string ProfileName(string baseDirectory, Guid moduleVersion, string runtimeVersion)

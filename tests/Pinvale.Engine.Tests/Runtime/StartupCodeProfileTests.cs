@@ -26,6 +26,8 @@ public sealed class StartupCodeProfileTests
                 cam.Transform.Position = new Vector3(0, 0, 8);
             }));
             Assert.True(host.RunFrames(1));
+            // Written on a worker thread, not in the next frame.
+            Assert.True(Written(), "the recording was not written");
             if (Environment.ProcessorCount > 1)
                 Assert.True(File.Exists(file) && new FileInfo(file).Length > 0, $"nothing recorded in {file} by the first frame");
             else Assert.False(File.Exists(file));
@@ -35,6 +37,9 @@ public sealed class StartupCodeProfileTests
             Assert.Equal(written, File.Exists(file) ? File.GetLastWriteTimeUtc(file) : default);
         }
     }
+
+    // The engine runs on this thread: the wait stays on it.
+    private static bool Written() => StartupCodeProfile.Written.Wait(TimeSpan.FromSeconds(30));
 
     [Theory]
     [InlineData("/opt/other/", "00000000-0000-0000-0000-000000000001", "10.0.1")]
