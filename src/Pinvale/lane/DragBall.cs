@@ -111,6 +111,8 @@ public class DragBall : Behaviour
     private BallHook hook;
     private readonly Vector2[] path = new Vector2[MaxPathSamples];
     private int pathCount;
+    // The game screen's buttons that a press on the ball put away, to come back when the press ends without a throw.
+    private bool equHidden, pinCameraHidden;
     private Vector3 driveVelocity;
     // Thrown and not yet given back: the roll may be over with the ball lying in the pit, where it must
     // not be thrown again.
@@ -272,6 +274,8 @@ public class DragBall : Behaviour
                         AddPathSample(touch.Position);
                         ready = true;
                         ballSelected = true;
+                        equHidden |= equButton?.GameObject.ActiveSelf == true;
+                        pinCameraHidden |= pinCameraButton?.GameObject.ActiveSelf == true;
                         equButton?.GameObject.SetActive(false);
                         pinCameraButton?.GameObject.SetActive(false);
                     }
@@ -311,7 +315,22 @@ public class DragBall : Behaviour
             case TouchPhase.Stationary or TouchPhase.Ended when ballSelected && ready && isMoved:
                 Release(cam, touch.Position);
                 break;
+
+            // Pressed on the ball and let go (or lost) before any swipe: no throw. The ball is no longer
+            // held (the keys may throw it again) and the buttons the press put away come back.
+            case TouchPhase.Ended or TouchPhase.Canceled when ballSelected && !isMoved:
+                ballSelected = false;
+                ready = false;
+                RestoreButtons();
+                break;
         }
+    }
+
+    private void RestoreButtons()
+    {
+        if (equHidden) equButton?.GameObject.SetActive(true);
+        if (pinCameraHidden) pinCameraButton?.GameObject.SetActive(true);
+        equHidden = pinCameraHidden = false;
     }
 
     private void AddPathSample(Vector2 position)
@@ -323,6 +342,8 @@ public class DragBall : Behaviour
 
     private void Release(Camera cam, Vector2 finger)
     {
+        // Thrown: the buttons come back when the ball is ready again, as the turn decides.
+        equHidden = pinCameraHidden = false;
         endPos = finger;
         endTime = EngineTime.GameTime;
         AddPathSample(finger);
@@ -571,6 +592,7 @@ public class DragBall : Behaviour
         else Transform.Position = ballStartPos;
         GameObject.Layer = 0;
         thrown = false;
+        equHidden = pinCameraHidden = false;
         ClearTouchState();
         RearmZones();
     }
@@ -594,6 +616,7 @@ public class DragBall : Behaviour
         if (projectile != null) projectile.Teleport(ballStartPos, Transform.Rotation);
         else Transform.Position = ballStartPos;
         GameObject.Layer = 0;
+        equHidden = pinCameraHidden = false;
         ClearTouchState();
         var renderer = GetComponent<Renderer>();
         if (renderer != null) renderer.Enabled = true;

@@ -35,6 +35,49 @@ public sealed class ThrowInHallTests
         hall.Host.Step(3);
     }
 
+    // The equipment and pin-camera buttons go away while the ball is held; a press that ends with no
+    // throw (let go where it was, a slide sideways to line the ball up, or taken by the system) brings
+    // them back, and a throw leaves them away until the ball is ready again.
+    [Theory]
+    [InlineData("still", false)]
+    [InlineData("sideways", false)]
+    [InlineData("cancelled", false)]
+    [InlineData("swipe", true)]
+    public void The_game_buttons_come_back_after_a_press_on_the_ball_that_throws_nothing(string how, bool throws)
+    {
+        using var hall = ReadyHall(1280, 720);
+        var gear = hall.Drag.equButton!.GameObject;
+        var pins = hall.Drag.pinCameraButton!.GameObject;
+        Assert.True(gear.ActiveSelf && pins.ActiveSelf, "the buttons are not up before the press");
+        var ball = OnScreen(hall, hall.Ball.Transform.Position);
+        var steps = new List<(Vector2, TouchPhase)> { (ball, TouchPhase.Began), (ball, TouchPhase.Stationary) };
+        switch (how)
+        {
+            case "sideways":
+                for (int i = 1; i <= 5; i++) steps.Add((ball + new Vector2(12f * i, 0f), TouchPhase.Moved));
+                steps.Add((ball + new Vector2(60f, 0f), TouchPhase.Ended));
+                break;
+            case "swipe":
+                for (int i = 1; i <= 10; i++) steps.Add((ball + new Vector2(0f, 30f * i), TouchPhase.Moved));
+                steps.Add((ball + new Vector2(0f, 300f), TouchPhase.Ended));
+                break;
+            default:
+                steps.Add((ball, how == "cancelled" ? TouchPhase.Canceled : TouchPhase.Ended));
+                break;
+        }
+        hall.Input.Touches(0, hall.Frame, steps);
+        hall.RunUntil(() => hall.Input.Pending == 0, 10f, "the scripted mouse");
+        hall.Host.Step(2);
+        Assert.Equal(throws, hall.Drag.ShootProjectile);
+        Assert.Equal(!throws, gear.ActiveSelf);
+        Assert.Equal(!throws, pins.ActiveSelf);
+        if (throws) return;
+        // The ball is not held any more: the throw key works it again.
+        Assert.False(DragBall.ballSelected);
+        hall.Input.Held(32, keys: new[] { Pinvale.Engine.Input.Key.Space });
+        hall.RunUntil(() => hall.Drag.ShootProjectile, 5f, "the key throw");
+    }
+
     [Theory]
     [MemberData(nameof(WindowSizes))]
     public void The_limit_line_stands_a_quarter_of_the_balls_height_above_it(int width, int height)
