@@ -31,7 +31,7 @@ public sealed class WindowClickTests
             Xdotool("search", "--name", "^clicks-two$", "windowfocus", "--sync", "mousemove", "--window", "%1", x, "100");
             host.RunFrames(3);
             Xdotool("click", "1");
-            for (int i = 0; i < 40 && clicks < want; i++) { Thread.Sleep(5); host.RunFrames(1); }
+            RunUntil(host, () => clicks >= want);
             host.RunFrames(3);
             Assert.Equal(want, clicks);
         }
@@ -56,14 +56,23 @@ public sealed class WindowClickTests
         if (held)
         {
             Xdotool("mousedown", "1");
-            host.RunFrames(4);
+            // A few frames with the button down, spread over time so the press arrives before the release.
+            for (int i = 0; i < 8; i++) { Thread.Sleep(5); host.RunFrames(1); }
             Xdotool("mouseup", "1");
         }
         else Xdotool("click", "1");
-        for (int i = 0; i < 40 && clicks == 0; i++) { Thread.Sleep(5); host.RunFrames(1); }
+        RunUntil(host, () => clicks > 0);
         host.RunFrames(5);
 
         Assert.Equal(1, clicks);
+    }
+
+    // Frames until the condition holds or a few seconds pass: on a loaded machine the X server can take
+    // a while to hand the window the events xdotool sent.
+    private static void RunUntil(WindowHost host, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(5)) { Thread.Sleep(5); host.RunFrames(1); }
     }
 
     private static int Xdotool(params string[] args)
