@@ -87,7 +87,7 @@ internal sealed class HallBowler
 /// as a multiple of real time, then one more game with the frame's phases timed one by one, and the
 /// physics step of the full deck as a share of the 20 ms fixed step.
 /// <c>sim frames [frames]</c>: the hall drawn in a 1280×720 window (VSync off) while a game is bowled;
-/// each frame's time, p50 and p99.
+/// each frame's time, p50 and p99, and the lighting shader variants compiled by the end.
 /// </summary>
 internal static class HallGameBench
 {
@@ -278,6 +278,7 @@ internal static class HallGameBench
         Report($"first roll after start-up ({first.Count} frames)", first);
         Report($"steady play ({ms.Count} frames, {bowler.Rolls - 1} more rolls)", ms);
         Console.WriteLine($"  steady play: {cpuPerFrame:0.0} ms of CPU time per frame over all threads");
+        Console.WriteLine($"  lighting shader variants compiled by the end: {host.Loop.Rendering.Backend.ShaderVariantsCompiled}");
         return 0;
     }
 
